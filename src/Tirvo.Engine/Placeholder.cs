@@ -1,0 +1,1 @@
+namespace Tirvo.Engine; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Tirvo.Runtime; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Tirvo.Scripting; internal static class Placeholder {}
