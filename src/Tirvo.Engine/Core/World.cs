@@ -1,0 +1,406 @@
+// The engine world: owns the scene objects, runs the frame and guards every call into components.
+// One engine is current at a time (World.Current); the desktop host runs it in a window, tests
+// step it with the headless backend. A frame: host calls and posted work, Start of new components,
+// Update, fixed steps, routines, LateUpdate, render, end-of-frame destruction.
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Engine.Core;
+
+/// <summary>The engine world: the scene, the frame loop and the main-thread message facility.</summary>
+public sealed class World : IDisposable
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<object, string>?> HostEntryCache = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<ScriptComponent?> _scripts = new();
+    private readonly List<ScriptComponent> _pendingStart = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<object> _pendingDestroy = new();
+    private float _fixedAccumulator;
+    private bool _disposed;
+
+    public World(IRenderBackend? backend = null)
+    {
+        Current?.Dispose();
+        MainThread.Claim();
+        MainThread.Clear();
+        Time.Reset();
+        Backend = backend ?? new HeadlessBackend();
+        Current = this;
+    }
+
+    /// <summary>The running engine, or null.</summary>
+    public static World? Current { get; private set; }
+
+    public IRenderBackend Backend { get; }
+
+    public bool IsQuitting { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Every live scene object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Queues "call method <paramref name="method"/> of scene object <paramref name="objectName"/> with one string"; safe from any thread, runs at the start of the next frame.</summary>
+    public void SendMessage(string objectName, string method, string argument) =>
+        MainThread.Post(() => DeliverMessage(objectName, method, argument));
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        if (deltaTime < 0 || float.IsNaN(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "Frame time must be a non-negative number of seconds.");
+        Time.deltaTime = deltaTime;
+        Time.time += deltaTime;
+        Time.frameCount++;
+
+        MainThread.Drain();
+        RunPendingStarts();
+        RunAll(LifecycleStep.Update);
+
+        _fixedAccumulator += deltaTime;
+        for (int n = 0; n < 8 && _fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0; n++)
+        {
+            _fixedAccumulator -= Time.fixedDeltaTime;
+            RunAll(LifecycleStep.FixedUpdate);
+        }
+        if (_fixedAccumulator > Time.fixedDeltaTime) _fixedAccumulator = 0;
+
+        StepRoutines();
+        RunAll(LifecycleStep.LateUpdate);
+
+        try { Backend.Render(this); }
+        catch (Exception ex) { Log.Exception(ex); }
+
+        ProcessPendingDestroys();
+        CompactScripts();
+    }
+
+    public void Pause(bool paused)
+    {
+        IsPaused = paused;
+        Notify(paused ? LifecycleStep.PauseTrue : LifecycleStep.PauseFalse);
+    }
+
+    public void Focus(bool focused) => Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
+
+    /// <summary>Tells every component the application quits; destruction follows with Dispose.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Notify(LifecycleStep.Quit);
+    }
+
+    /// <summary>Destroys every root object that was not marked to survive scene changes.</summary>
+    public void ChangeScene()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.transform.parent == null && !o.survivesSceneChange) DestroyNow(o);
+    }
+
+    /// <summary>Destroys every scene object and stops being current.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var o in _objects.ToArray())
+            if (o.transform.parent == null) DestroyNow(o);
+        _disposed = true;
+        MainThread.Clear();
+        Backend.Dispose();
+        if (Current == this) Current = null;
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.destroyed && o.name == name && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+
+    internal void Register(ScriptComponent c)
+    {
+        c.SlotIndex = _scripts.Count;
+        _scripts.Add(c);
+    }
+
+    internal void Wake(ScriptComponent c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Call(c, LifecycleStep.Awake);
+        if (!c.destroyed && c.enabled && c.sceneObject.activeInHierarchy) Enable(c);
+    }
+
+    private void Enable(ScriptComponent c)
+    {
+        c.EnabledCalled = true;
+        Call(c, LifecycleStep.OnEnable);
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    private void Disable(ScriptComponent c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Call(c, LifecycleStep.OnDisable);
+    }
+
+    internal void SetEnabledState(ScriptComponent c, bool enabled)
+    {
+        if (enabled) Enable(c);
+        else Disable(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool nowActive)
+    {
+        foreach (var comp in o.components.ToArray())
+        {
+            if (comp is not ScriptComponent sc || sc.destroyed) continue;
+            if (nowActive)
+            {
+                if (!sc.Awoken) Wake(sc);
+                else if (sc.enabled && !sc.EnabledCalled) Enable(sc);
+            }
+            else
+            {
+                Disable(sc);
+                StopRoutines(sc);
+            }
+        }
+        foreach (var child in o.transform.children.ToArray())
+            if (child.sceneObject.activeSelf) OnActiveChanged(child.sceneObject, nowActive);
+    }
+
+    internal void Destroy(object? target, bool immediate)
+    {
+        switch (target)
+        {
+            case null:
+                return;
+            case Transform:
+                throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its scene object.");
+            case SceneObject o when immediate:
+                DestroyNow(o);
+                return;
+            case Component c when immediate:
+                DestroyNow(c);
+                return;
+            case SceneObject o:
+                if (!o.PendingDestroy) { o.PendingDestroy = true; _pendingDestroy.Add(o); }
+                return;
+            case Component c:
+                _pendingDestroy.Add(c);
+                return;
+            default:
+                throw new ArgumentException($"Only scene objects and components can be destroyed, not {target.GetType().Name}.", nameof(target));
+        }
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        o.MarkDestroyed();
+        foreach (var c in o.components.ToArray())
+            if (c is not Transform) DestroyNow(c);
+        foreach (var child in o.transform.children.ToArray())
+            DestroyNow(child.sceneObject);
+        o.transform.DetachFromParentForDestroy();
+        o.transform.MarkDestroyed();
+        _objects.Remove(o);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is ScriptComponent sc)
+        {
+            Disable(sc);
+            if (sc.Awoken) Call(sc, LifecycleStep.OnDestroy);
+            StopRoutines(sc);
+            _pendingStart.Remove(sc);
+            if (sc.SlotIndex >= 0 && sc.SlotIndex < _scripts.Count && _scripts[sc.SlotIndex] == sc) _scripts[sc.SlotIndex] = null;
+        }
+        c.MarkDestroyed();
+        c.sceneObject.RemoveComponent(c);
+    }
+
+    private void ProcessPendingDestroys()
+    {
+        // Destroys requested while destroying run in the same pass.
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    private void CompactScripts()
+    {
+        int write = 0;
+        for (int read = 0; read < _scripts.Count; read++)
+        {
+            var c = _scripts[read];
+            if (c == null) continue;
+            c.SlotIndex = write;
+            _scripts[write++] = c;
+        }
+        _scripts.RemoveRange(write, _scripts.Count - write);
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        foreach (var c in batch)
+        {
+            if (c.destroyed) { _pendingStart.Remove(c); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            _pendingStart.Remove(c);
+            c.Started = true;
+            Call(c, LifecycleStep.Start);
+        }
+    }
+
+    private void RunAll(LifecycleStep step)
+    {
+        int count = _scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _scripts[i];
+            if (c == null || !c.Started || !c.EnabledCalled || c.destroyed) continue;
+            Call(c, step);
+        }
+    }
+
+    private void Notify(LifecycleStep step)
+    {
+        int count = _scripts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _scripts[i];
+            if (c == null || !c.Awoken || c.destroyed || !c.sceneObject.activeInHierarchy) continue;
+            Call(c, step);
+        }
+    }
+
+    /// <summary>The engine boundary: an exception leaving a component becomes one exception entry.</summary>
+    private static void Call(ScriptComponent c, LifecycleStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case LifecycleStep.Awake: c.Awake(); break;
+                case LifecycleStep.OnEnable: c.OnEnable(); break;
+                case LifecycleStep.Start: c.Start(); break;
+                case LifecycleStep.Update: c.Update(); break;
+                case LifecycleStep.FixedUpdate: c.FixedUpdate(); break;
+                case LifecycleStep.LateUpdate: c.LateUpdate(); break;
+                case LifecycleStep.OnDisable: c.OnDisable(); break;
+                case LifecycleStep.OnDestroy: c.OnDestroy(); break;
+                case LifecycleStep.PauseTrue: c.OnApplicationPause(true); break;
+                case LifecycleStep.PauseFalse: c.OnApplicationPause(false); break;
+                case LifecycleStep.FocusTrue: c.OnApplicationFocus(true); break;
+                case LifecycleStep.FocusFalse: c.OnApplicationFocus(false); break;
+                case LifecycleStep.Quit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    internal Routine StartRoutine(ScriptComponent owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.sceneObject.activeInHierarchy)
+            throw new InvalidOperationException($"Routine could not be started: scene object '{owner.name}' is inactive.");
+        var r = new Routine(owner, body);
+        if (StepGuarded(r)) _routines.Add(r);
+        return r;
+    }
+
+    internal void StopRoutines(ScriptComponent owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    private void StepRoutines()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.Owner.destroyed || !r.Owner.sceneObject.activeInHierarchy) r.Stop();
+            StepGuarded(r);
+        }
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private static bool StepGuarded(Routine r)
+    {
+        try { return r.Step(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
+    }
+
+    private void DeliverMessage(string objectName, string method, string argument)
+    {
+        var target = FindByName(objectName);
+        if (target == null)
+        {
+            Log.Error($"SendMessage: no active scene object named '{objectName}' for {method}.");
+            return;
+        }
+        foreach (var c in target.components.ToArray())
+        {
+            var entry = HostEntryCache.GetOrAdd((c.GetType(), method), static k => CompileHostEntry(k.Item1, k.Item2));
+            if (entry == null) continue;
+            try { entry(c, argument); }
+            catch (Exception ex) { Log.Exception(ex); }
+            return;
+        }
+        Log.Error($"SendMessage: scene object '{objectName}' has no receiver for {method}(string).");
+    }
+
+    private static Action<object, string>? CompileHostEntry(Type type, string method)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+        var m = type.GetMethod(method, flags, null, [typeof(string)], null);
+        if (m == null) return null;
+        var target = Expression.Parameter(typeof(object));
+        var arg = Expression.Parameter(typeof(string));
+        var call = Expression.Call(Expression.Convert(target, type), m, arg);
+        return Expression.Lambda<Action<object, string>>(call, target, arg).Compile();
+    }
+}

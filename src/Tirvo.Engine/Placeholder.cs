@@ -1,1 +1,0 @@
-namespace Tirvo.Engine; internal static class Placeholder {}

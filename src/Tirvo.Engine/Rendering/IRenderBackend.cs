@@ -1,0 +1,13 @@
+using Tirvo.Engine.Core;
+
+namespace Tirvo.Engine.Rendering;
+
+/// <summary>Draws the engine's scene each frame: a window, or nothing at all in headless runs.</summary>
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>Draws every camera of the scene; called once per frame after the late updates.</summary>
+    void Render(World world);
+
+    /// <summary>True when the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+}
