@@ -1,0 +1,41 @@
+// Resources packaged with the app, loaded by path relative to the resources folder
+// (setting TIRVO_RESOURCES, default "Resources" beside the executable). Paths never leave that folder.
+namespace Tirvo.Engine.Data;
+
+/// <summary>Loads resources packaged with the app by relative path.</summary>
+public static class PackagedResources
+{
+    private static string? s_root;
+
+    public static string Root
+    {
+        get => s_root ??= Path.GetFullPath(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
+            ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
+        set => s_root = Path.GetFullPath(value);
+    }
+
+    /// <summary>The full path of a resource, trying the path as given and then with each extension; null when absent or outside the folder.</summary>
+    public static string? Resolve(string relativePath, params string[] extensions)
+    {
+        if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
+        var root = Root;
+        var baseFull = Path.GetFullPath(Path.Combine(root, relativePath));
+        if (!baseFull.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (File.Exists(baseFull)) return baseFull;
+        foreach (var ext in extensions)
+            if (File.Exists(baseFull + ext)) return baseFull + ext;
+        return null;
+    }
+
+    public static string? LoadText(string relativePath, params string[] extensions)
+    {
+        var p = Resolve(relativePath, extensions);
+        return p == null ? null : File.ReadAllText(p);
+    }
+
+    public static byte[]? LoadBytes(string relativePath, params string[] extensions)
+    {
+        var p = Resolve(relativePath, extensions);
+        return p == null ? null : File.ReadAllBytes(p);
+    }
+}

@@ -1,0 +1,35 @@
+// The engine's JSON reader and writer for plain records: public fields, exact key names, unknown
+// keys ignored, missing keys keep the field's default. An empty or null text gives no record;
+// malformed text throws.
+using System.Text.Json;
+
+namespace Tirvo.Engine.Data;
+
+/// <summary>Reads and writes plain records (classes with public fields) as JSON.</summary>
+public static class PlainJson
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        AllowTrailingCommas = false,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    /// <summary>The record in <paramref name="json"/>, or null for an empty or null text or the literal null.</summary>
+    /// <exception cref="ArgumentException">The text is not a JSON object of the record's shape.</exception>
+    public static T? FromJson<T>(string? json) where T : class
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new ArgumentException($"JSON parse error: {ex.Message}", nameof(json), ex);
+        }
+    }
+
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+}
