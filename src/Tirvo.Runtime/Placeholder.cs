@@ -1,1 +1,0 @@
-namespace Tirvo.Runtime; internal static class Placeholder {}
