@@ -1,1 +1,2 @@
-System.Console.WriteLine("tirvo");
+// The desktop executable: the stand-in host application that starts the runtime.
+return Tirvo.Desktop.DesktopApp.Run(args);

@@ -10,6 +10,7 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> Queue = new();
     private static int s_threadId = -1;
+    private static SynchronizationContext? s_previousContext;
 
     /// <summary>True on the thread that runs the frames.</summary>
     public static bool IsCurrent => Environment.CurrentManagedThreadId == s_threadId;
@@ -18,7 +19,17 @@ public static class MainThread
     public static void Claim()
     {
         s_threadId = Environment.CurrentManagedThreadId;
+        var current = SynchronizationContext.Current;
+        if (current != MainThreadSynchronizationContext.Instance) s_previousContext = current;
         SynchronizationContext.SetSynchronizationContext(MainThreadSynchronizationContext.Instance);
+    }
+
+    /// <summary>Puts back the context the main thread had before Claim, so awaits after shut-down do not wait on a queue nobody drains.</summary>
+    internal static void Release()
+    {
+        if (!IsCurrent || SynchronizationContext.Current != MainThreadSynchronizationContext.Instance) return;
+        SynchronizationContext.SetSynchronizationContext(s_previousContext);
+        s_previousContext = null;
     }
 
     public static void Post(Action action) => Queue.Enqueue((static s => ((Action)s!)(), action));

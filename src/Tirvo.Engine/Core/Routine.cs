@@ -20,6 +20,9 @@ public sealed class Routine
 
     internal ScriptComponent Owner { get; }
 
+    /// <summary>The frame of the last step, so a routine started during a frame does not step twice in it.</summary>
+    internal int LastStepFrame { get; private set; } = -1;
+
     public bool IsRunning { get; private set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -28,6 +31,7 @@ public sealed class Routine
     internal bool Step()
     {
         if (!IsRunning) return false;
+        LastStepFrame = Time.frameCount;
         if (!Ready()) return true;
         _waitingOn = null;
         while (_stack.Count > 0)
@@ -62,7 +66,7 @@ public sealed class Routine
     private void Wait(object? yielded)
     {
         _waitingOn = yielded;
-        if (yielded is WaitForSeconds w) _waitUntil = Time.time + Time.deltaTime + w.Seconds;
+        if (yielded is WaitForSeconds w) _waitUntil = Time.time + w.Seconds;
     }
 
     private bool Ready() => _waitingOn switch

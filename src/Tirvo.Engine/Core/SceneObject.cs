@@ -60,6 +60,7 @@ public sealed class SceneObject
     private void Attach(Component c, Action<Component>? configure)
     {
         if (destroyed) throw new ObjectDestroyedException($"scene object '{name}'");
+        if (c is Transform) throw new ArgumentException($"Scene object '{name}' already has its transform; a second one cannot be added.", nameof(c));
         c.Attach(this);
         _components.Add(c);
         configure?.Invoke(c);

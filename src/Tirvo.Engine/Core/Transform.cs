@@ -68,6 +68,8 @@ public sealed class Transform : Component
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == _parent) return;
+        if (destroyed) throw new ObjectDestroyedException($"transform of '{sceneObject.name}'");
+        if (newParent is { destroyed: true }) throw new ObjectDestroyedException($"transform of '{newParent.sceneObject.name}'");
         for (var p = newParent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent!.name}'.");
 

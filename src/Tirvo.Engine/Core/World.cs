@@ -112,6 +112,7 @@ public sealed class World : IDisposable
             if (o.transform.parent == null) DestroyNow(o);
         _disposed = true;
         MainThread.Clear();
+        MainThread.Release();
         Backend.Dispose();
         if (Current == this) Current = null;
     }
@@ -154,6 +155,8 @@ public sealed class World : IDisposable
 
     private void Enable(ScriptComponent c)
     {
+        // OnEnable may itself toggle enabled; the component must not be enabled twice.
+        if (c.EnabledCalled) return;
         c.EnabledCalled = true;
         Call(c, LifecycleStep.OnEnable);
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
@@ -339,6 +342,7 @@ public sealed class World : IDisposable
     internal Routine StartRoutine(ScriptComponent owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (owner.destroyed) throw new ObjectDestroyedException($"{owner.GetType().Name} on '{owner.sceneObject.name}'");
         if (!owner.sceneObject.activeInHierarchy)
             throw new InvalidOperationException($"Routine could not be started: scene object '{owner.name}' is inactive.");
         var r = new Routine(owner, body);
@@ -358,7 +362,13 @@ public sealed class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.Owner.destroyed || !r.Owner.sceneObject.activeInHierarchy) r.Stop();
+            if (r.Owner.destroyed || !r.Owner.sceneObject.activeInHierarchy)
+            {
+                r.Stop();
+                continue;
+            }
+            // A routine started earlier in this frame has had its step; it resumes next frame.
+            if (r.LastStepFrame == Time.frameCount) continue;
             StepGuarded(r);
         }
         _routines.RemoveAll(static r => !r.IsRunning);
@@ -395,8 +405,11 @@ public sealed class World : IDisposable
 
     private static Action<object, string>? CompileHostEntry(Type type, string method)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        var m = type.GetMethod(method, flags, null, [typeof(string)], null);
+        // Private methods of base classes are receivers too, so each class of the chain is searched.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? m = null;
+        for (var t = type; t != null && m == null; t = t.BaseType)
+            m = t.GetMethod(method, flags, null, [typeof(string)], null);
         if (m == null) return null;
         var target = Expression.Parameter(typeof(object));
         var arg = Expression.Parameter(typeof(string));

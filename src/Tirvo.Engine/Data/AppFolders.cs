@@ -26,8 +26,8 @@ public static class AppFolders
     /// <summary>The app's own data folder, where packaged content sits (setting TIRVO_DATA).</summary>
     public static string dataPath
     {
-        get => s_data ??= Setting("TIRVO_DATA") ?? Path.Combine(AppContext.BaseDirectory, "Data");
-        set => s_data = value;
+        get => s_data ??= Ensure(Setting("TIRVO_DATA") ?? Path.Combine(AppContext.BaseDirectory, "Data"));
+        set => s_data = Ensure(value);
     }
 
     private static string? Setting(string name)
@@ -45,7 +45,7 @@ public static class AppFolders
 
     private static string Ensure(string path)
     {
-        var full = Path.GetFullPath(path).TrimEnd('/');
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         Directory.CreateDirectory(full);
         return full;
     }

@@ -9,9 +9,9 @@ public static class PackagedResources
 
     public static string Root
     {
-        get => s_root ??= Path.GetFullPath(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
+        get => s_root ??= Normalize(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
             ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
-        set => s_root = Path.GetFullPath(value);
+        set => s_root = Normalize(value);
     }
 
     /// <summary>The full path of a resource, trying the path as given and then with each extension; null when absent or outside the folder.</summary>
@@ -20,12 +20,21 @@ public static class PackagedResources
         if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
         var root = Root;
         var baseFull = Path.GetFullPath(Path.Combine(root, relativePath));
-        if (!baseFull.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!Inside(root, baseFull)) return null;
         if (File.Exists(baseFull)) return baseFull;
         foreach (var ext in extensions)
-            if (File.Exists(baseFull + ext)) return baseFull + ext;
+        {
+            var candidate = Path.GetFullPath(baseFull + ext);
+            if (Inside(root, candidate) && File.Exists(candidate)) return candidate;
+        }
         return null;
     }
+
+    // A root given with a trailing separator would otherwise refuse every path under it.
+    private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+
+    private static bool Inside(string root, string full) =>
+        full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public static string? LoadText(string relativePath, params string[] extensions)
     {

@@ -1,7 +1,9 @@
 // The engine's JSON reader and writer for plain records: public fields, exact key names, unknown
 // keys ignored, missing keys keep the field's default. An empty or null text gives no record;
 // malformed text throws.
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Tirvo.Engine.Data;
 
@@ -14,7 +16,16 @@ public static class PlainJson
         PropertyNameCaseInsensitive = false,
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
     };
+
+    // Plain records are their public fields; properties are neither read nor written.
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+            if (info.Properties[i].AttributeProvider is PropertyInfo) info.Properties.RemoveAt(i);
+    }
 
     /// <summary>The record in <paramref name="json"/>, or null for an empty or null text or the literal null.</summary>
     /// <exception cref="ArgumentException">The text is not a JSON object of the record's shape.</exception>

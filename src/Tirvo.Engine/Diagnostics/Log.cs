@@ -19,8 +19,8 @@ public static class Log
     /// <summary>Entries logged on the engine's main thread, in order.</summary>
     public static event LogCallback MainThreadEntry
     {
-        add => s_mainThread += value;
-        remove => s_mainThread -= value;
+        add { lock (SinkLock) s_mainThread += value; }
+        remove { lock (SinkLock) s_mainThread -= value; }
     }
 
     /// <summary>Every entry from every thread; sinks must be quick and must not log.</summary>
@@ -85,7 +85,10 @@ public static class Log
     /// <summary>Removes every listener; for tests and engine shut-down.</summary>
     public static void ResetListeners()
     {
-        lock (SinkLock) s_sinks = null;
-        s_mainThread = null;
+        lock (SinkLock)
+        {
+            s_sinks = null;
+            s_mainThread = null;
+        }
     }
 }

@@ -1,3 +1,5 @@
+// The seam between the frame loop and drawing: the window backend (RaylibBackend) or none (HeadlessBackend).
+// World calls Render once per frame after the late updates and disposes the backend with itself.
 using Tirvo.Engine.Core;
 
 namespace Tirvo.Engine.Rendering;

@@ -1,0 +1,148 @@
+// The desktop host's command line: which launch file to send, how many frames to run and how fast,
+// window or headless, window size, a closing screenshot and the host's full-screen flag. Parsing
+// only reads the arguments; whether the launch file exists is checked when it is read.
+using System.Globalization;
+
+namespace Tirvo.Desktop;
+
+/// <summary>The options the desktop host runs with, parsed from its arguments.</summary>
+public sealed class CommandLine
+{
+    public const int DefaultFps = 60;
+
+    public const string Usage = """
+        usage: Tirvo.Desktop --launch FILE [options]
+
+          --launch FILE        launch JSON sent to the runtime's Init once it is ready; relative
+                               path, appFolderPath and cacheFolderPath are taken from FILE's folder
+          --frames N           run N frames, then quit as the application would
+          --fps N              target frame rate (default 60; 0 = as fast as possible)
+          --headless           no window: the scene and scripts run, nothing is drawn
+          --size WxH           window size (the reported screen size when headless)
+          --screenshot FILE    write the last frame to FILE as PNG (window only)
+          --fullscreen         the host asks for full screen (FULL_SCREEN)
+          --help               this text
+
+        stdin: one host call a line, "<object> <method> <argument>", or pause, resume, quit.
+        stdout: one JSON object a line for each call the runtime makes into the host.
+        """;
+
+    public string? LaunchPath { get; private init; }
+
+    /// <summary>Frames to run before quitting; null runs until quit or the window closes.</summary>
+    public int? Frames { get; private init; }
+
+    public int Fps { get; private init; } = DefaultFps;
+
+    public bool Headless { get; private init; }
+
+    /// <summary>Window size in pixels; null leaves the backend's default.</summary>
+    public (int Width, int Height)? Size { get; private init; }
+
+    public string? ScreenshotPath { get; private init; }
+
+    public bool FullScreen { get; private init; }
+
+    public bool Help { get; private init; }
+
+    /// <summary>Parses the arguments; a bad or missing option throws <see cref="CommandLineException"/>.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        string? launch = null, screenshot = null;
+        int? frames = null;
+        int fps = DefaultFps;
+        bool headless = false, fullScreen = false;
+        (int, int)? size = null;
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    return new CommandLine { Help = true };
+                case "--headless":
+                    headless = Flag(name, inline);
+                    break;
+                case "--fullscreen":
+                    fullScreen = Flag(name, inline);
+                    break;
+                case "--launch":
+                    launch = Value(args, ref i, name, inline);
+                    if (launch.Length == 0) throw new CommandLineException("--launch needs a file name.");
+                    break;
+                case "--screenshot":
+                    screenshot = Value(args, ref i, name, inline);
+                    if (!screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"--screenshot writes PNG: the file name must end in .png, got '{screenshot}'.");
+                    break;
+                case "--frames":
+                    frames = Number(name, Value(args, ref i, name, inline), min: 1);
+                    break;
+                case "--fps":
+                    fps = Number(name, Value(args, ref i, name, inline), min: 0);
+                    break;
+                case "--size":
+                    size = ParseSize(Value(args, ref i, name, inline));
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-')
+                        ? $"Unknown option '{arg}'."
+                        : $"Unexpected argument '{arg}': options start with --.");
+            }
+        }
+
+        if (launch == null) throw new CommandLineException("--launch FILE is required.");
+        if (screenshot != null && headless)
+            throw new CommandLineException("--screenshot needs a window: it cannot be combined with --headless.");
+
+        return new CommandLine
+        {
+            LaunchPath = launch,
+            Frames = frames,
+            Fps = fps,
+            Headless = headless,
+            Size = size,
+            ScreenshotPath = screenshot,
+            FullScreen = fullScreen,
+        };
+    }
+
+    private static bool Flag(string name, string? inline) =>
+        inline == null ? true : throw new CommandLineException($"{name} takes no value, got '{inline}'.");
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inline)
+    {
+        if (inline != null) return inline;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{name} needs a value.");
+        return args[++i];
+    }
+
+    private static int Number(string name, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new CommandLineException($"{name} needs a whole number of at least {min}, got '{text}'.");
+        return n;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w > 0
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h > 0)
+            return (w, h);
+        throw new CommandLineException($"--size needs WIDTHxHEIGHT in pixels, for example 1280x720, got '{text}'.");
+    }
+}

@@ -1,0 +1,40 @@
+// The desktop executable's entry: parses the command line, reads the launch file, gives the host
+// protocol its own stdout and runs the host. Exit codes: 0 after a run, 1 when the run could not
+// start or finish its work (no window, no screenshot), 2 for a bad command line or launch file.
+using System.Text;
+
+namespace Tirvo.Desktop;
+
+/// <summary>The entry of the desktop executable: command line to exit code.</summary>
+public static class DesktopApp
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args)
+    {
+        CommandLine options;
+        string launchJson;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                Console.Out.Write(CommandLine.Usage);
+                return 0;
+            }
+            launchJson = LaunchFile.Read(options.LaunchPath!);
+        }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine("Tirvo.Desktop: " + ex.Message);
+            Console.Error.Write(CommandLine.Usage);
+            return UsageError;
+        }
+
+        var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        using var stdout = new StreamWriter(StdoutIsolation.OpenProtocolStream(), encoding);
+        // Left open: the reading thread may still wait on it when the run ends, and the process ends next.
+        var stdin = new StreamReader(Console.OpenStandardInput(), encoding);
+        return new DesktopHost(options, launchJson, stdin, stdout, Console.Error).Run();
+    }
+}

@@ -1,0 +1,160 @@
+// The stand-in host application's run: registers the host delegate, opens the window (or runs
+// headless), builds the start-up scene and runs frames. Once the runtime reports ready, the launch
+// JSON goes to LuaManager.Init; from then on the stdin lines that have arrived by the start of a
+// frame are delivered in that frame, in order, behind the launch. The run ends after --frames,
+// on "quit" or when the window closes, the way an application ends: quit, then destroy everything.
+// Settings: the parsed CommandLine.
+using System.Diagnostics;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Desktop;
+
+/// <summary>Runs the runtime the way the host application does: ready, launch, host calls, frames, quit.</summary>
+public sealed class DesktopHost(CommandLine options, string launchJson, TextReader stdin, TextWriter stdout, TextWriter stderr)
+{
+    /// <summary>The frame time of headless runs with --fps 0, which are meant to be reproducible.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>The longest frame time handed to the scene; a stall must not turn into a leap.</summary>
+    public const float MaxStep = 0.1f;
+
+    private readonly Stopwatch _clock = new();
+    private double _lastFrameStart = double.NaN;
+    private bool _initSent;
+    private bool _quitRequested;
+    private int _lineNumber;
+
+    /// <summary>Runs to the end; 0 after a normal run, 1 when the window or the screenshot failed.</summary>
+    public int Run()
+    {
+        var protocol = new StdoutProtocol(stdout);
+        var host = new HostDelegate(protocol, options.FullScreen);
+        using var log = new StderrLog(stderr);
+        log.Attach();
+        host.Register();
+        try
+        {
+            Screen.fullScreen = options.FullScreen;
+            IRenderBackend backend;
+            try { backend = CreateBackend(); }
+            catch (Exception ex)
+            {
+                stderr.WriteLine("Tirvo.Desktop: cannot open the window: " + ex.Message + " (use --headless to run without one)");
+                return 1;
+            }
+            return RunWorld(new World(backend), host);
+        }
+        finally { host.Unregister(); }
+    }
+
+    private IRenderBackend CreateBackend()
+    {
+        if (options.Headless)
+            return options.Size is var (hw, hh) ? new HeadlessBackend(hw, hh) : new HeadlessBackend();
+        var (w, h) = options.Size ?? (1280, 720);
+        var window = new RaylibBackend("Tirvo", w, h);
+        window.SetTargetFps(options.Fps);
+        return window;
+    }
+
+    private int RunWorld(World world, HostDelegate host)
+    {
+        int exitCode = 0;
+        host.Ready += () =>
+        {
+            world.SendMessage(StartupScene.LuaManagerName, "Init", launchJson);
+            _initSent = true;
+        };
+        try { StartupScene.Build(); }
+        catch (Exception ex) { Log.Exception(ex); }
+
+        var reader = new StdinReader(stdin);
+        reader.Start();
+        _clock.Start();
+
+        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            if (world.Backend.CloseRequested) break;
+            double frameStart = _clock.Elapsed.TotalSeconds;
+            if (_initSent) DeliverHostCalls(world, reader);
+            try { world.Step(NextDeltaTime(frameStart)); }
+            catch (Exception ex) { Log.Exception(ex); }
+            if (_quitRequested) break;
+            Pace(frameStart);
+        }
+
+        if (options.ScreenshotPath != null && !TakeScreenshot(world.Backend, options.ScreenshotPath)) exitCode = 1;
+        try { world.Quit(); }
+        catch (Exception ex) { Log.Exception(ex); }
+        try { world.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex); }
+        return exitCode;
+    }
+
+    private void DeliverHostCalls(World world, StdinReader reader)
+    {
+        // Only the lines that are here now: a host that writes fast must not hold the frame forever.
+        for (int n = reader.Count; n > 0 && !_quitRequested && reader.TryTake(out var line); n--)
+        {
+            _lineNumber++;
+            if (!HostCommand.TryParse(line, out var command, out var error))
+            {
+                if (error != null) Log.Warning($"Desktop host: skipped stdin line {_lineNumber}: {error}");
+                continue;
+            }
+            // Application events go through the same queue as messages, so they keep their place in the order.
+            switch (command.Kind)
+            {
+                case HostCommandKind.Message:
+                    world.SendMessage(command.ObjectName, command.Method, command.Argument);
+                    break;
+                case HostCommandKind.Pause:
+                    MainThread.Post(() => world.Pause(true));
+                    break;
+                case HostCommandKind.Resume:
+                    MainThread.Post(() => world.Pause(false));
+                    break;
+                case HostCommandKind.Quit:
+                    MainThread.Post(() => _quitRequested = true);
+                    return;
+            }
+        }
+    }
+
+    private float NextDeltaTime(double frameStart)
+    {
+        double previous = _lastFrameStart;
+        _lastFrameStart = frameStart;
+        if (options.Headless && options.Fps == 0) return FixedStep;
+        if (double.IsNaN(previous)) return options.Fps > 0 ? 1f / options.Fps : FixedStep;
+        return (float)Math.Clamp(frameStart - previous, 0, MaxStep);
+    }
+
+    private void Pace(double frameStart)
+    {
+        // The window paces itself through its target frame rate; headless runs sleep the rest of the frame.
+        if (!options.Headless || options.Fps == 0) return;
+        double wait = frameStart + 1.0 / options.Fps - _clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private bool TakeScreenshot(IRenderBackend backend, string path)
+    {
+        try
+        {
+            if (backend is RaylibBackend window && window.TakeScreenshot(path))
+            {
+                Log.Info("Desktop host: wrote screenshot " + Path.GetFullPath(path));
+                return true;
+            }
+            Log.Error("Desktop host: no frame was drawn, so no screenshot was written to " + path);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Desktop host: cannot write the screenshot {path}: {ex.Message}");
+        }
+        return false;
+    }
+}

@@ -1,0 +1,42 @@
+// A light source: directional (shines along the object's forward axis) or point (from its position).
+// The window backend's "Lit" shader uses the first enabled directional light on an active object
+// and falls back to a default white light from above when there is none. The ambient term is one
+// process-wide setting, here with the lights.
+using System.Numerics;
+using Tirvo.Engine.Core;
+
+namespace Tirvo.Engine.Rendering;
+
+/// <summary>A light source in the scene.</summary>
+public sealed class Light : ScriptComponent
+{
+    /// <summary>The direction the default light shines in when the scene has no directional light.</summary>
+    public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+
+    public LightType type { get; set; } = LightType.Directional;
+
+    public Color color { get; set; } = Color.white;
+
+    public float intensity { get; set; } = 1f;
+
+    /// <summary>Reach of a point light in world units.</summary>
+    public float range { get; set; } = 10f;
+
+    /// <summary>Light that reaches every surface regardless of direction (all lit materials).</summary>
+    public static Color ambientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
+
+    /// <summary>The first enabled directional light on an active object of <paramref name="world"/>, or null.</summary>
+    public static Light? FindMainDirectional(World world)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            var components = o.components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Light { type: LightType.Directional, enabled: true, destroyed: false } l) return l;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,239 @@
+// The runtime host: takes the launch JSON from the host, boots the Lua module "main" (Lua mode)
+// or hot-update modules (DLL mode, launchType "CSzip"), binds the script entry LuaEntry and
+// forwards the frame loop and the application lifecycle to it. Host messages are routed in
+// LuaManager.Routing.cs. Depends on the engine layer and the Lua binding layer.
+using System.Globalization;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
+using Tirvo.Engine.Diagnostics;
+using Tirvo.Scripting;
+
+namespace Tirvo.Runtime.Host;
+
+/// <summary>The runtime host component: launch, Lua environment, script entry and lifecycle forwarding.</summary>
+public sealed partial class LuaManager : ScriptComponent
+{
+    private const string DllLaunchType = "CSzip";
+
+    /// <summary>The live runtime host; set when the component is created, cleared when it is destroyed.</summary>
+    public static LuaManager? Instance { get; private set; }
+
+    /// <summary>The one process-wide Lua environment.</summary>
+    public static LuaEnv? luaEnv;
+
+    /// <summary>The script entry bound to the global table LuaEntry.</summary>
+    public static ILuaEntry? luaEntry;
+
+    /// <summary>Folder of the script files; null means the persistent data folder.</summary>
+    public static string? luaRoot;
+
+    /// <summary>The launch key of the current launch (Base64 text); empty selects the plain loader.</summary>
+    public string? publicKey;
+
+    /// <summary>Script folder relative to the app's data folder, used by the editor start path.</summary>
+    public string? luaPath;
+
+    private InitData? initData;
+    private SignatureLoader? signatureLoader;
+    private string? _origLaunchStr;
+
+    static LuaManager() => RuntimeExports.EnsureRegistered();
+
+    /// <summary>True once a hot-update launch has started its entry; false at creation and after disposal.</summary>
+    public bool isDllInitialized { get; private set; }
+
+    /// <summary>The current environment; when there is none, a new bare one (no loader, no root) is created first.</summary>
+    public static LuaEnv LuaEnv
+    {
+        get
+        {
+            if (luaEnv == null)
+            {
+                luaEnv = new LuaEnv();
+                OnEnvironmentCreated(luaEnv);
+            }
+            return luaEnv;
+        }
+    }
+
+    /// <summary>The raw launch string of the last Init.</summary>
+    public static string? GetLaunchOptionsString() => Instance!._origLaunchStr;
+
+    /// <summary>The text of a script module through the current launch's loader, or null when no file is found.</summary>
+    public static string? LoadFile(string filePath)
+    {
+        var self = Instance!;
+        var bytes = self.signatureLoader != null ? self.signatureLoader.load_and_verify(ref filePath) : self.LuaFileLoader(ref filePath);
+        return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    protected override void Awake()
+    {
+        Log.Info("LuaManager: Awake");
+        float scale = (float)Screen.width / Screen.height * 1.7777778f;
+        Log.Info("ovo@ _texCoordScaleX " + Screen.width + " " + Screen.height + " " + scale.ToString("G7", CultureInfo.InvariantCulture));
+        Instance = this;
+        SceneObject.SurviveSceneChange(sceneObject);
+    }
+
+    protected override void Start() => Log.Info("LuaManager: Start");
+
+    /// <summary>Starts a launch from the host's launch JSON.</summary>
+    public void Init(string jsonStr)
+    {
+        if (luaEnv is { IsExecuting: true })
+        {
+            // A script asked for a restart from inside its own environment: tearing it down now
+            // would free the state under the running script, so the restart runs next frame.
+            Log.Info("LuaManager: Init deferred until the running script has returned");
+            MainThread.Post(() => Init(jsonStr));
+            return;
+        }
+
+        _origLaunchStr = jsonStr;
+        Log.Info("LuaManager: Init Begin");
+        initData = PlainJson.FromJson<InitData>(jsonStr);
+        if (initData == null)
+        {
+            Log.Error("LuaManager: Parse Json Failed!");
+            return;
+        }
+
+        if (initData.launchType == DllLaunchType)
+        {
+            InitDllManager(initData);
+            Log.Info("LuaManager: Init End");
+            return;
+        }
+
+        DisposeLuaEnv();
+        publicKey = initData.key;
+        luaEnv = new LuaEnv();
+        OnEnvironmentCreated(luaEnv);
+
+        signatureLoader = null;
+        string message;
+        if (string.IsNullOrEmpty(publicKey))
+        {
+            luaEnv.AddLoader(LuaFileLoader);
+            message = "LuaManager: Ordinary Lua Loader";
+        }
+        else
+        {
+            signatureLoader = new SignatureLoader(publicKey, LuaFileLoader) { onVerifyError = OnVerifyError };
+            luaEnv.AddLoader(signatureLoader);
+            // Past the signature loader only the interpreter's own file search is left, and it
+            // would run unchecked files: a signed launch keeps the preload and custom searchers only.
+            luaEnv.DoString("local s = package.searchers for i = #s, 3, -1 do s[i] = nil end", "signed");
+            message = "LuaManager: Signature Lua Loader";
+        }
+        Log.Info(message);
+
+        luaRoot = initData.path;
+        luaEnv.DoString("require \"main\"", "chunk");
+        try
+        {
+            luaEntry = luaEnv.Global.Get<ILuaEntry>("LuaEntry");
+            luaEntry!.Init(jsonStr);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex);
+        }
+        Log.Info("LuaManager: Init End");
+    }
+
+    private byte[]? LuaFileLoader(ref string filePath)
+    {
+        var root = luaRoot ?? AppFolders.persistentDataPath;
+        var path = root + "/" + filePath + ".lua";
+        if (!File.Exists(path))
+        {
+            Log.Error("Cant Load Lua File " + filePath);
+            return null;
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    private void DisposeLuaEnv()
+    {
+        if (luaEnv == null) return;
+        try
+        {
+            DropRouter(luaEnv);
+            luaEnv.Dispose();
+            luaEnv = null;
+            Log.Info("LuaManager: Lua Env Disposed!");
+        }
+        catch (Exception)
+        {
+            Log.Error("LuaManager: Can't Dispose Lua Env!");
+        }
+    }
+
+    protected override void Update() => luaEntry?.Update(Time.deltaTime);
+
+    protected override void LateUpdate() => luaEntry?.LateUpdate();
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        Log.Info("LuaManager: Pause " + pause);
+        luaEntry?.OnApplicationPause(pause);
+    }
+
+    protected override void OnApplicationFocus(bool focus) => Log.Info("LuaManager: Focus " + focus);
+
+    protected override void OnApplicationQuit() => luaEntry?.OnQuit();
+
+    protected override void OnDestroy()
+    {
+        // Every step runs even when an earlier one fails, so that a failing script or a launch
+        // that never parsed still leaves the host cleared and the environment disposed.
+        if (Instance == this) Instance = null;
+        if (luaEntry != null)
+        {
+            try { luaEntry.OnDetroy(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            finally { luaEntry = null; }
+        }
+        if (initData?.launchType == DllLaunchType || isDllInitialized) Guard(DisposeDllManager);
+        initData = null;
+        Log.Info("LuaManager: OnDestroy");
+        DisposeLuaEnv();
+    }
+
+    private static void Guard(Action step)
+    {
+        try { step(); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    /// <summary>The verify-error report; the name is escaped as JSON so that any name gives valid JSON.</summary>
+    private void OnVerifyError(string filePath) =>
+        Platform.Invoke("LuaManager", "OnVerifySignatureError", "{\"path\": " + Newtonsoft.Json.JsonConvert.ToString(filePath) + "}");
+
+    /// <summary>Launch options read from the launch JSON.</summary>
+    [Serializable]
+    public sealed class InitData
+    {
+        public string? path;
+        public string? key;
+        public string? appFolderPath;
+        public string? cacheFolderPath;
+        public string? workspaceId;
+        public string? launchType;
+        public string? renderPipeline;
+        public string? pid;
+    }
+
+    /// <summary>The script entry: the global table LuaEntry bound as an interface.</summary>
+    public interface ILuaEntry
+    {
+        void Init(string initData);
+        void Update(float deltaTime);
+        void LateUpdate();
+        void OnQuit();
+        void OnDetroy();
+        void OnApplicationPause(bool isPause);
+    }
+}

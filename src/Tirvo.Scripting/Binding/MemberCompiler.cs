@@ -1,0 +1,264 @@
+// Compiles members of exported types into accessors that read straight from the Lua stack and push
+// straight back, once per member; a script call then runs one delegate and no reflection.
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tirvo.Scripting.Binding;
+
+/// <summary>Builds the compiled accessors (expression trees) for methods, constructors, fields and properties.</summary>
+internal static class MemberCompiler
+{
+    private static readonly MethodInfo s_readDouble = Get(nameof(LuaMarshal.ReadDouble));
+    private static readonly MethodInfo s_readInteger = Get(nameof(LuaMarshal.ReadInteger));
+    private static readonly MethodInfo s_readBoolean = Get(nameof(LuaMarshal.ReadBoolean));
+    private static readonly MethodInfo s_readString = Get(nameof(LuaMarshal.ReadString));
+    private static readonly MethodInfo s_readTable = Get(nameof(LuaMarshal.ReadTable));
+    private static readonly MethodInfo s_readFunction = Get(nameof(LuaMarshal.ReadFunction));
+    private static readonly MethodInfo s_readDelegate = Get(nameof(LuaMarshal.ReadDelegate));
+    private static readonly MethodInfo s_readAny = Get(nameof(LuaMarshal.ReadAny));
+    private static readonly MethodInfo s_readAs = Get(nameof(LuaMarshal.ReadAs));
+    private static readonly MethodInfo s_readSelf = Get(nameof(LuaMarshal.ReadSelf));
+    private static readonly MethodInfo s_readParams = Get(nameof(LuaMarshal.ReadParams));
+    private static readonly MethodInfo s_pushNumber = Get(nameof(LuaMarshal.PushNumber));
+    private static readonly MethodInfo s_pushInteger = Get(nameof(LuaMarshal.PushInteger));
+    private static readonly MethodInfo s_pushBoolean = Get(nameof(LuaMarshal.PushBoolean));
+    private static readonly MethodInfo s_pushString = Get(nameof(LuaMarshal.PushString));
+    private static readonly MethodInfo s_pushValue = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushValue), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+
+    private static MethodInfo Get(string name) =>
+        typeof(LuaMarshal).GetMethod(name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!;
+
+    /// <summary>Whether a signature can be bound at all (no pointers, ref structs or open generics).</summary>
+    public static bool IsBindable(MethodBase m)
+    {
+        if (m.ContainsGenericParameters)
+            return false;
+        foreach (var p in m.GetParameters())
+            if (!IsBindableType(p.ParameterType))
+                return false;
+        return m is not MethodInfo mi || mi.ReturnType == typeof(void) || IsBindableType(mi.ReturnType);
+    }
+
+    public static bool IsBindableType(Type t)
+    {
+        if (t.IsByRef)
+            t = t.GetElementType()!;
+        return !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsFunctionPointer;
+    }
+
+    private sealed class Frame
+    {
+        public readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+        public readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
+        public readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
+        public readonly List<ParameterExpression> Vars = new();
+        public readonly List<Expression> Body = new();
+
+        public Invoker Compile(Expression result)
+        {
+            Body.Add(result);
+            return Expression.Lambda<Invoker>(Expression.Block(Vars, Body), L, Env, Argc).Compile();
+        }
+    }
+
+    public static Overload Method(MethodInfo m, bool extension)
+    {
+        var f = new Frame();
+        var ps = m.GetParameters();
+        Expression? self = null;
+        int start = 0;
+        if (extension)
+        {
+            self = Self(f, ps[0].ParameterType);
+            start = 1;
+        }
+        else if (!m.IsStatic)
+            self = Self(f, m.DeclaringType!);
+        int argBase = m.IsStatic && !extension ? 1 : 2;
+        var args = new List<Expression>();
+        if (extension)
+            args.Add(self!);
+        var shape = Parameters(f, ps, start, argBase, args, out var byRefs);
+        Expression call = m.IsStatic ? Expression.Call(m, args) : Expression.Call(self!, m, args);
+        int results = byRefs.Count;
+        if (m.ReturnType == typeof(void))
+            f.Body.Add(call);
+        else
+        {
+            var r = Expression.Variable(m.ReturnType, "result");
+            f.Vars.Add(r);
+            f.Body.Add(Expression.Assign(r, call));
+            f.Body.Add(Push(f, r));
+            results++;
+        }
+        foreach (var v in byRefs)
+            f.Body.Add(Push(f, v));
+        var invoke = f.Compile(Expression.Constant(results));
+        return new Overload(invoke, shape.Kinds, shape.Types, shape.Min, shape.Max, results);
+    }
+
+    public static Overload Constructor(ConstructorInfo? c, Type type)
+    {
+        var f = new Frame();
+        var args = new List<Expression>();
+        var shape = c is null
+            ? new Shape(Array.Empty<ParamKind>(), Array.Empty<Type>(), 0, 0)
+            : Parameters(f, c.GetParameters(), 0, 2, args, out _);
+        Expression created = c is null ? Expression.New(type) : Expression.New(c, args);
+        f.Body.Add(Expression.Call(f.Env, s_pushValue, f.L, Expression.Convert(created, typeof(object))));
+        var invoke = f.Compile(Expression.Constant(1));
+        return new Overload(invoke, shape.Kinds, shape.Types, shape.Min, shape.Max, 1);
+    }
+
+    public static Overload Getter(MemberInfo member)
+    {
+        var f = new Frame();
+        bool isStatic = IsStatic(member);
+        Expression? self = isStatic ? null : Self(f, member.DeclaringType!);
+        Expression value = member switch
+        {
+            FieldInfo { IsLiteral: true } fi => Expression.Constant(fi.GetValue(null), fi.FieldType),
+            FieldInfo fi => Expression.Field(self, fi),
+            PropertyInfo pi => Expression.Property(self, pi),
+            _ => throw new ArgumentException(member.ToString()),
+        };
+        f.Body.Add(Push(f, value));
+        var invoke = f.Compile(Expression.Constant(1));
+        return new Overload(invoke, Array.Empty<ParamKind>(), Array.Empty<Type>(), 0, 0, 1);
+    }
+
+    public static Overload Setter(MemberInfo member)
+    {
+        var f = new Frame();
+        bool isStatic = IsStatic(member);
+        Expression? self = isStatic ? null : Self(f, member.DeclaringType!);
+        Type type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        var value = Read(f, type, Expression.Constant(isStatic ? 1 : 2));
+        Expression target = member is FieldInfo field ? Expression.Field(self, field) : Expression.Property(self, (PropertyInfo)member);
+        f.Body.Add(Expression.Assign(target, value));
+        var invoke = f.Compile(Expression.Constant(0));
+        return new Overload(invoke, Array.Empty<ParamKind>(), Array.Empty<Type>(), 0, 1, 0);
+    }
+
+    private static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo fi => fi.IsStatic,
+        PropertyInfo pi => (pi.GetMethod ?? pi.SetMethod)!.IsStatic,
+        _ => false,
+    };
+
+    private static Expression Self(Frame f, Type type)
+    {
+        var obj = Expression.Call(s_readSelf, f.Env, f.L, Expression.Constant(type, typeof(Type)));
+        // Unbox (not unbox-copy) so members of an exported struct act on the boxed value the userdata holds.
+        return type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
+    }
+
+    private readonly record struct Shape(ParamKind[] Kinds, Type[] Types, int Min, int Max);
+
+    private static Shape Parameters(Frame f, ParameterInfo[] ps, int start, int argBase, List<Expression> args, out List<ParameterExpression> byRefs)
+    {
+        byRefs = new List<ParameterExpression>();
+        var kinds = new List<ParamKind>();
+        var types = new List<Type>();
+        int min = 0, max = 0;
+        int pos = argBase;
+        for (int i = start; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            Type t = p.ParameterType;
+            if (t.IsByRef)
+            {
+                var elem = t.GetElementType()!;
+                var v = Expression.Variable(elem, p.Name);
+                f.Vars.Add(v);
+                byRefs.Add(v);
+                args.Add(v);
+                if (!p.IsOut)
+                {
+                    f.Body.Add(Expression.Assign(v, Optional(f, p, elem, pos)));
+                    kinds.Add(KindOf(elem));
+                    types.Add(elem);
+                    max++;
+                    if (!p.IsOptional)
+                        min = max;
+                    pos++;
+                }
+                continue;
+            }
+            if (i == ps.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                var elem = t.GetElementType()!;
+                args.Add(Expression.Call(s_readParams.MakeGenericMethod(elem), f.Env, f.L, Expression.Constant(pos), f.Argc));
+                max = int.MaxValue;
+                break;
+            }
+            args.Add(Optional(f, p, t, pos));
+            kinds.Add(KindOf(t));
+            types.Add(t);
+            max++;
+            if (!p.IsOptional)
+                min = max;
+            pos++;
+        }
+        return new Shape(kinds.ToArray(), types.ToArray(), min, max);
+    }
+
+    private static Expression Optional(Frame f, ParameterInfo p, Type t, int pos)
+    {
+        var read = Read(f, t, Expression.Constant(pos));
+        if (!p.IsOptional)
+            return read;
+        object? d = p.HasDefaultValue ? p.DefaultValue : null;
+        Expression fallback = d is null || d is DBNull || d is Missing
+            ? Expression.Default(t)
+            : Expression.Convert(Expression.Constant(d), t);
+        return Expression.Condition(Expression.GreaterThanOrEqual(f.Argc, Expression.Constant(pos)), read, fallback);
+    }
+
+    public static ParamKind KindOf(Type t)
+    {
+        if (t == typeof(object)) return ParamKind.Any;
+        if (t == typeof(bool)) return ParamKind.Boolean;
+        if (t == typeof(string)) return ParamKind.String;
+        if (t == typeof(LuaTable)) return ParamKind.Table;
+        if (t == typeof(LuaFunction)) return ParamKind.Function;
+        if (typeof(Delegate).IsAssignableFrom(t)) return ParamKind.Delegate;
+        if (t.IsEnum || IsNumber(t)) return ParamKind.Number;
+        return ParamKind.Object;
+    }
+
+    private static bool IsNumber(Type t) => t.IsPrimitive && t != typeof(bool) && t != typeof(IntPtr) && t != typeof(UIntPtr) || t == typeof(decimal);
+
+    private static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
+
+    private static Expression Read(Frame f, Type t, Expression idx)
+    {
+        if (t == typeof(double)) return Expression.Call(s_readDouble, f.L, idx);
+        if (IsFloat(t)) return Expression.Convert(Expression.Call(s_readDouble, f.L, idx), t);
+        if (t == typeof(long)) return Expression.Call(s_readInteger, f.L, idx);
+        if (t.IsEnum) return Expression.Convert(Expression.Convert(Expression.Call(s_readInteger, f.L, idx), Enum.GetUnderlyingType(t)), t);
+        if (IsNumber(t)) return Expression.Convert(Expression.Call(s_readInteger, f.L, idx), t);
+        if (t == typeof(bool)) return Expression.Call(s_readBoolean, f.L, idx);
+        if (t == typeof(string)) return Expression.Call(s_readString, f.L, idx);
+        if (t == typeof(LuaTable)) return Expression.Call(s_readTable, f.Env, f.L, idx);
+        if (t == typeof(LuaFunction)) return Expression.Call(s_readFunction, f.Env, f.L, idx);
+        if (t == typeof(object)) return Expression.Call(s_readAny, f.Env, f.L, idx);
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return Expression.Convert(Expression.Call(s_readDelegate, f.Env, f.L, idx, Expression.Constant(t, typeof(Type))), t);
+        return Expression.Convert(Expression.Call(s_readAs, f.Env, f.L, idx, Expression.Constant(t, typeof(Type))), t);
+    }
+
+    private static Expression Push(Frame f, Expression v)
+    {
+        Type t = v.Type;
+        if (t == typeof(double)) return Expression.Call(s_pushNumber, f.L, v);
+        if (IsFloat(t)) return Expression.Call(s_pushNumber, f.L, Expression.Convert(v, typeof(double)));
+        if (t == typeof(long)) return Expression.Call(s_pushInteger, f.L, v);
+        if (t.IsEnum) return Expression.Call(s_pushInteger, f.L, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (IsNumber(t)) return Expression.Call(s_pushInteger, f.L, Expression.Convert(v, typeof(long)));
+        if (t == typeof(bool)) return Expression.Call(s_pushBoolean, f.L, v);
+        if (t == typeof(string)) return Expression.Call(s_pushString, f.L, v);
+        return Expression.Call(f.Env, s_pushValue, f.L, Expression.Convert(v, typeof(object)));
+    }
+}

@@ -1,0 +1,82 @@
+using static Tirvo.Scripting.Interop.LuaNative;
+
+namespace Tirvo.Scripting.Binding;
+
+/// <summary>One compiled signature of a member: its accessor and the argument shapes it accepts.</summary>
+internal sealed class Overload
+{
+    public Overload(Invoker invoke, ParamKind[] kinds, Type[] types, int minArgs, int maxArgs, int results)
+    {
+        Invoke = invoke;
+        Kinds = kinds;
+        Types = types;
+        MinArgs = minArgs;
+        MaxArgs = maxArgs;
+        Results = results;
+        for (int i = 0; i < kinds.Length; i++)
+            if (kinds[i] == ParamKind.Delegate)
+                HasDelegates = true;
+    }
+
+    public Invoker Invoke { get; }
+    public ParamKind[] Kinds { get; }
+    public Type[] Types { get; }
+    public int MinArgs { get; }
+    public int MaxArgs { get; }
+    public int Results { get; }
+    public bool HasDelegates { get; }
+
+    /// <summary>How well the Lua arguments fit: -1 when they cannot, higher for closer fits.</summary>
+    public int Score(LuaEnv env, IntPtr L, int first, int count)
+    {
+        if (count < MinArgs || count > MaxArgs)
+            return -1;
+        int score = 1;
+        int n = Math.Min(count, Kinds.Length);
+        for (int i = 0; i < n; i++)
+        {
+            int s = Fit(env, L, first + i, Kinds[i], Types[i]);
+            if (s < 0)
+                return -1;
+            score += s;
+        }
+        return score;
+    }
+
+    private static int Fit(LuaEnv env, IntPtr L, int idx, ParamKind kind, Type type)
+    {
+        int t = lua_type(L, idx);
+        bool nil = t == TNil || t == TNone;
+        switch (kind)
+        {
+            case ParamKind.Any: return 1;
+            case ParamKind.Number: return t == TNumber ? 3 : -1;
+            case ParamKind.Boolean: return t == TBoolean ? 3 : -1;
+            case ParamKind.String: return t == TString ? 3 : nil ? 1 : -1;
+            case ParamKind.Table: return t == TTable ? 3 : nil ? 1 : -1;
+            case ParamKind.Function: return t == TFunction ? 3 : nil ? 1 : -1;
+            case ParamKind.Delegate: return t == TFunction ? 3 : nil ? 1 : -1;
+            default:
+                if (nil)
+                    return type.IsValueType ? -1 : 1;
+                if (t == TTable && type.IsInterface && env.Exports.FindInterfaceBridge(type) is not null)
+                    return 2;
+                if (t == TTable && type.IsArray)
+                    return 2;
+                int h = LuaMarshal.HandleAt(L, idx);
+                object? o = h == 0 ? null : env.Objects.Get(h);
+                return o is not null && type.IsInstanceOfType(o) ? (o.GetType() == type ? 3 : 2) : -1;
+        }
+    }
+
+    /// <summary>Refuses, before anything runs, script functions for delegate parameters that have no bridge.</summary>
+    public void CheckDelegates(LuaEnv env, IntPtr L, int first, int count)
+    {
+        int n = Math.Min(count, Kinds.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (Kinds[i] == ParamKind.Delegate && lua_type(L, first + i) == TFunction)
+                env.Callbacks.CheckBridgeable(first + i, Types[i]);
+        }
+    }
+}

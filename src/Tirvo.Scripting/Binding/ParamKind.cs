@@ -1,0 +1,14 @@
+namespace Tirvo.Scripting.Binding;
+
+/// <summary>What Lua value a parameter accepts; overloads with equal argument counts are told apart by these.</summary>
+internal enum ParamKind : byte
+{
+    Any,
+    Number,
+    Boolean,
+    String,
+    Table,
+    Function,
+    Delegate,
+    Object,
+}

@@ -1,0 +1,609 @@
+// One Lua interpreter state with the binding layer installed: standard libraries, the CS table of
+// exported types, the custom module searcher (native-library searchers removed), and the bookkeeping
+// that makes disposal safe: call depth, held callbacks, and deferred reference releases.
+using System.Collections.Concurrent;
+using System.Text;
+using Tirvo.Scripting.Binding;
+using Tirvo.Scripting.Interop;
+using static Tirvo.Scripting.Interop.LuaNative;
+
+namespace Tirvo.Scripting;
+
+/// <summary>A Lua 5.4 environment whose scripts reach exactly the exported CLR types.</summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private static readonly object s_envGate = new();
+    private static LuaEnv?[] s_envs = new LuaEnv?[8];
+
+    private IntPtr _L;
+    private readonly int _slot;
+    private int _depth;
+    private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef;
+    private int[] _nameRefs = new int[16];
+    private readonly Dictionary<Type, int> _metaByType = new();
+    private readonly Dictionary<ExportedType, int> _metaByExport = new();
+    private readonly List<CustomLoader> _loaders = new();
+    private readonly ConcurrentQueue<int> _pendingReleases = new();
+    private volatile int _pendingCount;
+    private LuaTable? _global;
+
+    public LuaEnv() : this(LuaExports.Default)
+    {
+    }
+
+    public LuaEnv(LuaExports exports)
+    {
+        ArgumentNullException.ThrowIfNull(exports);
+        Exports = exports;
+        Objects = new ObjectTable();
+        Callbacks = new CallbackTable(this);
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero)
+            throw new InvalidOperationException("Lua could not allocate a new state");
+        lock (s_envGate)
+        {
+            int free = Array.IndexOf(s_envs, null, 1);
+            if (free < 0)
+            {
+                free = s_envs.Length;
+                var grown = new LuaEnv?[s_envs.Length * 2];
+                Array.Copy(s_envs, grown, s_envs.Length);
+                Volatile.Write(ref s_envs, grown);
+            }
+            s_envs[free] = this;
+            _slot = free;
+        }
+        ExtraSpace(_L) = _slot;
+        try
+        {
+            luaL_openlibs(_L);
+            _helpersRef = RunBootstrap();
+            _handlerRef = HelperRef("handler");
+            _indexRef = HelperRef("index");
+            _newindexRef = HelperRef("newindex");
+            _objectsRef = HelperRef("objects");
+            IntPtr L = _L;
+            int top = BeginCall(L);
+            PushHelper(L, "opaque");
+            lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
+            Run(L, 1, 1, top);
+            _opaqueMetaRef = luaL_ref(L, RegistryIndex);
+            lua_settop(L, top);
+
+            top = BeginCall(L);
+            PushHelper(L, "install");
+            lua_pushcclosure(L, NativeEntries.ResolvePtr, 0);
+            lua_pushcclosure(L, NativeEntries.SearchPtr, 0);
+            Run(L, 2, 0, top);
+            lua_settop(L, top);
+        }
+        catch
+        {
+            lua_close(_L);
+            _L = IntPtr.Zero;
+            ReleaseSlot();
+            throw;
+        }
+    }
+
+    internal LuaExports Exports { get; }
+    internal ObjectTable Objects { get; }
+    internal CallbackTable Callbacks { get; }
+
+    public bool IsDisposed => _L == IntPtr.Zero;
+
+    /// <summary>True while a call into this environment's scripts is running (disposal is refused then).</summary>
+    public bool IsExecuting => _depth > 0;
+
+    /// <summary>Script functions handed out as delegates and not yet released with <see cref="ReleaseCallback"/>.</summary>
+    public int CallbackCount => Callbacks.Count;
+
+    /// <summary>The global table (<c>_G</c>).</summary>
+    public LuaTable Global
+    {
+        get
+        {
+            if (_global is { IsReleased: false } g)
+                return g;
+            IntPtr L = State;
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            return _global = new LuaTable(this, luaL_ref(L, RegistryIndex));
+        }
+    }
+
+    internal static LuaEnv FromState(IntPtr L) =>
+        Volatile.Read(ref s_envs)[ExtraSpace(L)] ?? throw new ObjectDisposedException(nameof(LuaEnv));
+
+    internal static LuaEnv? FromStateOrNull(IntPtr L)
+    {
+        var envs = Volatile.Read(ref s_envs);
+        int i = ExtraSpace(L);
+        return (uint)i < (uint)envs.Length ? envs[i] : null;
+    }
+
+    /// <summary>The native state; throws once the environment is disposed so no binding touches freed memory.</summary>
+    internal IntPtr State
+    {
+        get
+        {
+            IntPtr L = _L;
+            if (L == IntPtr.Zero)
+                throw new ObjectDisposedException(nameof(LuaEnv), "the Lua environment has been disposed");
+            return L;
+        }
+    }
+
+    internal int HandlerRef => _handlerRef;
+    internal int IndexRef => _indexRef;
+    internal int NewIndexRef => _newindexRef;
+
+    /// <summary>Adds a module loader; loaders are asked in the order added, right after <c>package.preload</c>.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        _ = State;
+        _loaders.Add(loader);
+    }
+
+    internal CustomLoader[] LoadersSnapshot() => _loaders.ToArray();
+
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoString(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <summary>Compiles and runs a chunk, optionally with <paramref name="env"/> as its _ENV, and returns its results.</summary>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        IntPtr L = State;
+        Tick();
+        if (env is not null && env.Env != this)
+            throw new ArgumentException("the environment table belongs to another LuaEnv", nameof(env));
+        int top = BeginCall(L);
+        byte[] name = LuaStrings.ToCString(chunkName);
+        int status;
+        fixed (byte* b = chunk)
+        fixed (byte* n = name)
+            status = luaL_loadbufferx(L, b, (nuint)chunk.Length, n, null);
+        if (status != Ok)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "unknown load error";
+            lua_settop(L, top);
+            throw new LuaException(message);
+        }
+        if (env is not null)
+        {
+            env.Push(L);
+            if (lua_setupvalue(L, -2, 1) == null)
+                Pop(L, 1);
+        }
+        Run(L, 0, MultRet, top);
+        return TakeResults(L, top);
+    }
+
+    public LuaTable NewTable()
+    {
+        IntPtr L = State;
+        Tick();
+        if (lua_checkstack(L, 2) == 0)
+            throw new InvalidOperationException("Lua stack overflow");
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>Releases the registry reference of a delegate made from a script function; unknown or already released delegates are ignored.</summary>
+    public void ReleaseCallback(Delegate d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        Callbacks.Release(d);
+    }
+
+    /// <summary>Releases references that finalizers queued from other threads; call it once per frame on the owning thread.</summary>
+    public void Tick()
+    {
+        if (_pendingCount == 0 || _L == IntPtr.Zero)
+            return;
+        while (_pendingReleases.TryDequeue(out int r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(_L, RegistryIndex, r);
+        }
+    }
+
+    /// <summary>Closes the interpreter; refused while callbacks are held or a script call is running.</summary>
+    public void Dispose()
+    {
+        if (_L == IntPtr.Zero)
+            return;
+        if (_depth > 0)
+            throw new InvalidOperationException($"cannot dispose the Lua environment while a script call is running in it (call depth {_depth}); dispose it after the call returns");
+        if (Callbacks.Count > 0)
+            throw new InvalidOperationException($"cannot dispose the Lua environment: {Callbacks.Count} script function(s) are still held as delegates; release each with ReleaseCallback first");
+        IntPtr L = _L;
+        // Closing runs __gc of every userdata, which reaches this env through its slot: release the slot after.
+        _depth++;
+        try
+        {
+            lua_close(L);
+        }
+        finally
+        {
+            _depth--;
+            _L = IntPtr.Zero;
+            Objects.Clear();
+            ReleaseSlot();
+        }
+    }
+
+    private void ReleaseSlot()
+    {
+        lock (s_envGate)
+            if (s_envs[_slot] == this)
+                s_envs[_slot] = null;
+    }
+
+    // ---- calls into Lua ----
+
+    /// <summary>Makes room and pushes the message handler; returns the stack top to restore.</summary>
+    internal int BeginCall(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        if (lua_checkstack(L, 12) == 0)
+            throw new InvalidOperationException("Lua stack overflow: too many nested calls");
+        lua_rawgeti(L, RegistryIndex, _handlerRef);
+        return top;
+    }
+
+    /// <summary>Runs the function below the arguments under lua_pcall with the handler at top + 1; on failure restores the stack and throws.</summary>
+    internal void Run(IntPtr L, int nargs, int nresults, int top)
+    {
+        int status;
+        _depth++;
+        try
+        {
+            status = PCall(L, nargs, nresults, top + 1);
+        }
+        finally
+        {
+            _depth--;
+        }
+        if (status != Ok)
+            throw TakeError(L, top);
+    }
+
+    private static LuaException TakeError(IntPtr L, int top)
+    {
+        string message;
+        string? trace = null;
+        if (lua_type(L, -1) == TTable)
+        {
+            lua_rawgeti(L, -1, 1);
+            message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
+            lua_rawgeti(L, -2, 2);
+            trace = LuaStrings.Read(L, -1);
+        }
+        else
+            message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
+        lua_settop(L, top);
+        return new LuaException(message, trace);
+    }
+
+    private object?[] TakeResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - (top + 1);
+        if (n <= 0)
+        {
+            lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
+        var results = new object?[n];
+        try
+        {
+            for (int i = 0; i < n; i++)
+                results[i] = LuaMarshal.ReadAny(this, L, top + 2 + i);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        return results;
+    }
+
+    internal object?[] CallRef(int functionRef, object?[] args)
+    {
+        IntPtr L = State;
+        int top = BeginCall(L);
+        if (lua_checkstack(L, args.Length + 2) == 0)
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException("Lua stack overflow: too many arguments");
+        }
+        lua_rawgeti(L, RegistryIndex, functionRef);
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+                PushValue(L, args[i]);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        Run(L, args.Length, MultRet, top);
+        return TakeResults(L, top);
+    }
+
+    /// <summary>Pushes t[name] as a function followed by t; false (stack unchanged) when t[name] is not a function.</summary>
+    internal bool PushMethod(IntPtr L, int tableRef, LuaMethodName name, int top)
+    {
+        lua_rawgeti(L, RegistryIndex, tableRef);
+        PushName(L, name);
+        int type = lua_rawget(L, -2);
+        if (type == TNil && lua_getmetatable(L, -2) != 0)
+        {
+            // Only a metatable can make ordinary indexing differ from rawget, and __index may raise: look up under pcall.
+            Pop(L, 2);
+            lua_rawgeti(L, RegistryIndex, _indexRef);
+            lua_pushvalue(L, -2);
+            PushName(L, name);
+            Run(L, 2, 1, top);
+            type = lua_type(L, -1);
+        }
+        if (type != TFunction)
+        {
+            Pop(L, 2);
+            return false;
+        }
+        lua_rotate(L, -2, 1);
+        return true;
+    }
+
+    private void PushName(IntPtr L, LuaMethodName name)
+    {
+        int id = name.Id;
+        if (id < _nameRefs.Length && _nameRefs[id] != 0)
+        {
+            lua_rawgeti(L, RegistryIndex, _nameRefs[id]);
+            return;
+        }
+        if (id >= _nameRefs.Length)
+            Array.Resize(ref _nameRefs, Math.Max(id + 1, _nameRefs.Length * 2));
+        // Holding the string in the registry keeps it interned, so later pushes allocate nothing.
+        LuaStrings.Push(L, name.Utf8);
+        lua_pushvalue(L, -1);
+        _nameRefs[id] = luaL_ref(L, RegistryIndex);
+    }
+
+    // ---- references ----
+
+    internal int RefAt(IntPtr L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (_L != IntPtr.Zero && reference > 0)
+            luaL_unref(_L, RegistryIndex, reference);
+    }
+
+    /// <summary>Called from finalizers on the GC thread: the release happens on the owning thread in <see cref="Tick"/>.</summary>
+    internal void DeferRelease(int reference)
+    {
+        if (_L == IntPtr.Zero || reference <= 0)
+            return;
+        _pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
+
+    // ---- values ----
+
+    /// <summary>Pushes any CLR value: primitives and strings as Lua values, tables and functions by reference, objects as userdata.</summary>
+    internal void PushValue(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: LuaStrings.Push(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case double d: lua_pushnumber(L, d); return;
+            case float f: lua_pushnumber(L, f); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case short sh: lua_pushinteger(L, sh); return;
+            case byte by: lua_pushinteger(L, by); return;
+            case sbyte sb: lua_pushinteger(L, sb); return;
+            case ushort us: lua_pushinteger(L, us); return;
+            case uint ui: lua_pushinteger(L, ui); return;
+            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case char c: lua_pushinteger(L, c); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case LuaTable t:
+                if (t.Env != this) throw new ArgumentException("a LuaTable of another LuaEnv cannot be passed here");
+                t.Push(L);
+                return;
+            case LuaFunction fn:
+                if (fn.Env != this) throw new ArgumentException("a LuaFunction of another LuaEnv cannot be passed here");
+                fn.Push(L);
+                return;
+            case Delegate del when Callbacks.TryGetFunctionRef(del, out int r):
+                lua_rawgeti(L, RegistryIndex, r);
+                return;
+            default:
+                PushObject(L, value);
+                return;
+        }
+    }
+
+    private void PushObject(IntPtr L, object o)
+    {
+        bool identity = !o.GetType().IsValueType;
+        if (identity && Objects.TryGetHandle(o, out int existing))
+        {
+            lua_rawgeti(L, RegistryIndex, _objectsRef);
+            if (lua_rawgeti(L, -1, existing) == TUserData)
+            {
+                lua_rotate(L, -2, 1);
+                Pop(L, 1);
+                return;
+            }
+            Pop(L, 2);
+        }
+        int meta = MetatableFor(o.GetType());
+        int h = Objects.Add(o);
+        ulong* p = (ulong*)lua_newuserdatauv(L, LuaMarshal.UserDataSize, 0);
+        p[0] = LuaMarshal.UserDataMagic;
+        *(int*)(p + 1) = h;
+        lua_rawgeti(L, RegistryIndex, meta);
+        lua_setmetatable(L, -2);
+        if (identity)
+        {
+            lua_rawgeti(L, RegistryIndex, _objectsRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, h);
+            Pop(L, 1);
+        }
+    }
+
+    private int MetatableFor(Type type)
+    {
+        if (_metaByType.TryGetValue(type, out int r))
+            return r;
+        ExportedType? exported = null;
+        for (Type? t = type; t is not null && exported is null; t = t.BaseType)
+            exported = Exports.Find(t);
+        if (exported is null)
+            foreach (var i in type.GetInterfaces())
+                if ((exported = Exports.Find(i)) is not null)
+                    break;
+        r = exported is null || exported.Type.IsEnum ? _opaqueMetaRef : ClassMetatable(exported);
+        _metaByType[type] = r;
+        return r;
+    }
+
+    private int ClassMetatable(ExportedType exported)
+    {
+        if (_metaByExport.TryGetValue(exported, out int r))
+            return r;
+        var b = exported.Binding;
+        IntPtr L = State;
+        int top = BeginCall(L);
+        PushHelper(L, "class");
+        LuaStrings.Push(L, b.Name);
+        PushMembers(L, b.InstanceMethods, shapes: true);
+        PushMembers(L, b.InstanceGetters, shapes: false);
+        PushMembers(L, b.InstanceSetters, shapes: false);
+        lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
+        Run(L, 6, 1, top);
+        r = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        _metaByExport[exported] = r;
+        return r;
+    }
+
+    /// <summary>Pushes the table scripts see as CS.Name: static members and the constructor, or an enum's values.</summary>
+    internal void PushTypeTable(IntPtr L, ExportedType exported)
+    {
+        var b = exported.Binding;
+        int top = BeginCall(L);
+        if (b.EnumValues is { } values)
+        {
+            PushHelper(L, "enum");
+            LuaStrings.Push(L, b.Name);
+            lua_createtable(L, 0, values.Length);
+            foreach (var (name, value) in values)
+            {
+                LuaStrings.Push(L, name);
+                lua_pushinteger(L, value);
+                lua_rawset(L, -3);
+            }
+            Run(L, 2, 1, top);
+        }
+        else
+        {
+            PushHelper(L, "static");
+            LuaStrings.Push(L, b.Name);
+            PushMembers(L, b.StaticMethods, shapes: true);
+            PushMembers(L, b.StaticGetters, shapes: false);
+            PushMembers(L, b.StaticSetters, shapes: false);
+            if (b.Constructor is { } ctor)
+            {
+                lua_pushinteger(L, ctor.Id);
+                lua_pushcclosure(L, NativeEntries.CallMemberPtr, 1);
+            }
+            else
+                lua_pushnil(L);
+            Run(L, 6, 1, top);
+        }
+        // Leave only the table: drop the handler below it.
+        lua_rotate(L, top + 1, -1);
+        Pop(L, 1);
+    }
+
+    private static void PushMembers(IntPtr L, List<BoundMember> members, bool shapes)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var m in members)
+        {
+            LuaStrings.Push(L, m.Name);
+            lua_pushinteger(L, m.Id);
+            lua_pushcclosure(L, NativeEntries.CallMemberPtr, 1);
+            lua_rawset(L, -3);
+        }
+        if (!shapes)
+            return;
+        lua_createtable(L, 0, members.Count);
+        foreach (var m in members)
+        {
+            LuaStrings.Push(L, m.Name);
+            lua_createtable(L, 2, 0);
+            lua_pushinteger(L, m.LuaArgs);
+            lua_rawseti(L, -2, 1);
+            lua_pushinteger(L, m.Results);
+            lua_rawseti(L, -2, 2);
+            lua_rawset(L, -3);
+        }
+    }
+
+    // ---- bootstrap ----
+
+    private int RunBootstrap()
+    {
+        IntPtr L = _L;
+        byte[] source = Encoding.UTF8.GetBytes(Bootstrap.Source);
+        byte[] name = LuaStrings.ToCString("=[binding]");
+        int status;
+        fixed (byte* s = source)
+        fixed (byte* n = name)
+            status = luaL_loadbufferx(L, s, (nuint)source.Length, n, null);
+        if (status == Ok)
+            status = PCall(L, 0, 1, 0);
+        if (status != Ok)
+        {
+            string message = LuaStrings.Read(L, -1) ?? "?";
+            throw new InvalidOperationException("the binding bootstrap failed: " + message);
+        }
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private int HelperRef(string name)
+    {
+        IntPtr L = _L;
+        PushHelper(L, name);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private void PushHelper(IntPtr L, string name)
+    {
+        lua_rawgeti(L, RegistryIndex, _helpersRef);
+        LuaStrings.Push(L, name);
+        lua_rawget(L, -2);
+        lua_rotate(L, -2, 1);
+        Pop(L, 1);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Tirvo.Scripting; internal static class Placeholder {}

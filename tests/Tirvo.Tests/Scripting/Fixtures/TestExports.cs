@@ -1,0 +1,14 @@
+using Tirvo.Scripting;
+
+namespace Tirvo.Tests.Scripting.Fixtures;
+
+/// <summary>Builds the export lists the scripting tests run against (never the process-wide default).</summary>
+public static class TestExports
+{
+    public static LuaExports Create() => new LuaExports()
+        .ExportType(typeof(Widget), nameof(Widget.Password))
+        .ExportType(typeof(Gadget))
+        .ExportType(typeof(WidgetExtensions))
+        .ExportType(typeof(Mood))
+        .ExportInterface<IGreeter>(t => new GreeterBridge(t));
+}
