@@ -1,5 +1,6 @@
 // The types and callback shapes of the runtime that scripts may reach. Everything else stays
 // invisible to scripts.
+using Tirvo.Engine.Core;
 using Tirvo.Runtime.Host;
 using Tirvo.Scripting;
 
@@ -16,6 +17,8 @@ public static class RuntimeExports
         LuaExports.Default
             .ExportType(typeof(Platform), nameof(Platform.DelegateClassName))
             .ExportType(typeof(LuaManager))
+            .ExportType(typeof(SceneObject))
+            .ExportType(typeof(Transform))
             .ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));
     }
 }

@@ -103,9 +103,9 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         get
         {
+            IntPtr L = State;
             if (_global is { IsReleased: false } g)
                 return g;
-            IntPtr L = State;
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             return _global = new LuaTable(this, luaL_ref(L, RegistryIndex));
         }

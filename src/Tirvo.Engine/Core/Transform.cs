@@ -99,6 +99,8 @@ public sealed class Transform : Component
         return null;
     }
 
+    public void Rotate(float xDegrees, float yDegrees, float zDegrees) => Rotate(new Vector3(xDegrees, yDegrees, zDegrees));
+
     public void Rotate(Vector3 eulerDegrees)
     {
         var r = Quaternion.CreateFromYawPitchRoll(

@@ -78,4 +78,8 @@ public class Widget
     }
 
     public void OnPair(Action<string, Widget> handler) => handler("pair", this);
+
+    public void OnFive(Action<string, string, string, string, string> handler) => InvokedWithCallback++;
+
+    public void OnNothing(Action handler) => handler();
 }

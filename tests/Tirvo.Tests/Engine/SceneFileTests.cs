@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
+
+namespace Tirvo.Tests.Engine;
+
+public sealed class SceneFileTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    public enum Mood { Calm, Busy }
+
+    /// <summary>Records what its fields held when it woke.</summary>
+    public sealed class Configured : ScriptComponent
+    {
+        public string? label;
+        public int count;
+        public Mood mood;
+        public Vector3 offset;
+        public bool flag { get; set; }
+        public string? seenAtAwake;
+        public int awakeCalls;
+
+        protected internal override void Awake()
+        {
+            awakeCalls++;
+            seenAtAwake = $"{label}/{count}/{mood}/{offset}/{flag}";
+        }
+    }
+
+    [Fact]
+    public void Objects_children_and_fields_are_built_and_fields_are_set_before_awake()
+    {
+        var roots = SceneFile.Load("""
+            { "objects": [ { "name": "Root", "position": [1, 2, 3], "scale": [2, 2, 2],
+                "components": [ { "type": "Configured", "fields": { "label": "hi", "count": 4, "mood": "Busy", "offset": [0, 1, 0], "flag": true } } ],
+                "children": [ { "name": "Child", "position": [1, 0, 0] } ] } ] }
+            """);
+        var root = Assert.Single(roots);
+        var c = root.GetComponent<Configured>()!;
+        Assert.Equal("hi/4/Busy/<0, 1, 0>/True", c.seenAtAwake);
+        var child = root.transform.Find("Child")!;
+        Assert.Equal(new Vector3(3, 2, 3), child.position);
+    }
+
+    [Fact]
+    public void Components_of_an_inactive_object_wake_only_when_it_is_activated()
+    {
+        var o = Assert.Single(SceneFile.Load("""{ "objects": [ { "name": "Off", "active": false, "components": [ { "type": "Configured" } ] } ] }"""));
+        var c = o.GetComponent<Configured>()!;
+        Assert.Equal(0, c.awakeCalls);
+        o.SetActive(true);
+        Assert.Equal(1, c.awakeCalls);
+    }
+
+    [Theory]
+    [InlineData("not json", "malformed")]
+    [InlineData("""{ "things": [] }""", "\"objects\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchComponent" } ] } ] }""", "NoSuchComponent")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Configured", "fields": { "nope": 1 } } ] } ] }""", "nope")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Configured", "fields": { "count": "many" } } ] } ] }""", "count")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "A.position")]
+    public void Bad_scene_data_names_what_is_wrong(string json, string named)
+    {
+        var ex = Assert.Throws<FormatException>(() => SceneFile.Load(json));
+        Assert.Contains(named, ex.Message);
+    }
+
+    [Fact]
+    public void Templates_are_instantiated_from_packaged_resources_by_path()
+    {
+        var root = Directory.CreateTempSubdirectory("tirvo-res-").FullName;
+        var saved = PackagedResources.Root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Prefab"));
+            File.WriteAllText(Path.Combine(root, "Prefab", "Thing.json"), """{ "objects": [ { "name": "Thing" } ] }""");
+            PackagedResources.Root = root;
+            Assert.Equal("Thing", SceneFile.Instantiate("Prefab/Thing")!.name);
+            Assert.Null(SceneFile.Instantiate("Prefab/Missing"));
+        }
+        finally
+        {
+            PackagedResources.Root = saved;
+            Directory.Delete(root, true);
+        }
+    }
+}
