@@ -90,12 +90,9 @@ end
 
 function H.static(name, raw, shapes, getters, setters, ctor)
   local methods = wrapAll(raw, shapes)
-  local mt = {
-    __name = name,
-    __metatable = false,
+  -- Static lookups chain through tables so a method hit costs no Lua call; only getters run a function.
+  setmetatable(methods, {
     __index = function(_, k)
-      local m = methods[k]
-      if m ~= nil then return m end
       local g = getters[k]
       if g ~= nil then
         local ok, v = g()
@@ -104,6 +101,11 @@ function H.static(name, raw, shapes, getters, setters, ctor)
       end
       return nil
     end,
+  })
+  local mt = {
+    __name = name,
+    __metatable = false,
+    __index = methods,
     __newindex = function(_, k, v)
       local s = setters[k]
       if s ~= nil then
