@@ -1,17 +1,25 @@
--- The bundled sample: the script entry the runtime starts (LuaEntry) and a table the host can
--- send messages to (Demo). print() lines go to the desktop host's stderr, with the engine log.
+-- The bundled sample: the script entry the runtime starts (LuaEntry), which spins the desktop
+-- host's cube, and a table the host can send messages to (Demo). print() lines go to the desktop
+-- host's stderr, with the engine log.
 
 local frames, elapsed = 0, 0
+local cube
+
+-- Degrees a second about the cube's own up and right axes.
+local SPIN_Y, SPIN_X = 60, 20
 
 LuaEntry = {}
 
 function LuaEntry:Init(json)
   print("hello: started with " .. json)
+  cube = CS.SceneObject.Find("Sample Cube")
+  if cube == nil then print("hello: no 'Sample Cube' in the scene; nothing to spin") end
 end
 
 function LuaEntry:Update(dt)
   frames = frames + 1
   elapsed = elapsed + dt
+  if cube ~= nil then cube.transform:Rotate(SPIN_X * dt, SPIN_Y * dt, 0) end
 end
 
 function LuaEntry:LateUpdate()

@@ -78,7 +78,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         {
             if (world.Backend.CloseRequested) break;
             double frameStart = _clock.Elapsed.TotalSeconds;
-            if (_initSent || true) DeliverHostCalls(world, reader);
+            if (_initSent) DeliverHostCalls(world, reader);
             try { world.Step(NextDeltaTime(frameStart)); }
             catch (Exception ex) { Log.Exception(ex); }
             if (_quitRequested) break;

@@ -1,7 +1,7 @@
 // The scene the host application starts the runtime in: the runtime host "LuaManager" and the host
 // bridge "Platform" (which reports ready to the host once it starts), a main camera looking at the
-// origin, a directional light, and a lit cube in front of the camera so that a window shows
-// something from the first frame.
+// origin, a directional light, and a lit cube ("Sample Cube") in front of the camera so that a
+// window shows something from the first frame; scripts find it by name and move it.
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
@@ -32,7 +32,7 @@ public static class StartupScene
 
         var light = new SceneObject(LightName);
         // From above, behind the camera and to its right, so the three faces it sees get three shades.
-        light.transform.rotation = LookRotation(new Vector3(-0.5f, -1f, 0.7f));
+        light.transform.rotation = LookRotation(new Vector3(-0.35f, -0.8f, 1f));
         light.AddComponent<Light>(l => l.type = LightType.Directional);
 
         var cube = new SceneObject(CubeName);

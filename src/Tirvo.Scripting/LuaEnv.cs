@@ -499,7 +499,8 @@ public sealed unsafe class LuaEnv : IDisposable
         PushMembers(L, b.InstanceGetters, shapes: false);
         PushMembers(L, b.InstanceSetters, shapes: false);
         lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
-        Run(L, 6, 1, top);
+        PushMembers(L, b.Operators, shapes: true);
+        Run(L, 8, 1, top);
         r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
         _metaByExport[exported] = r;

@@ -1,6 +1,7 @@
 // Produces signed content for launches that carry a key: a signed script file is the 128-byte
 // RSASSA-PKCS1-v1_5 SHA-1 signature of the script followed by the script; the launch key is the
-// Base64 CryptoAPI public key blob. Keys live in PEM files and are never written anywhere else.
+// Base64 CryptoAPI public key blob. A hot-update module file is signed detached: the signature
+// alone, in "<file>.sig" beside it. Keys live in PEM files and are never written anywhere else.
 using System.Security.Cryptography;
 
 namespace Tirvo.Runtime.Host;
@@ -59,6 +60,14 @@ public sealed class ScriptSigner : IDisposable
         sig.CopyTo(file, 0);
         script.CopyTo(file.AsSpan(sig.Length));
         return file;
+    }
+
+    /// <summary>Signs a hot-update module file: writes its detached signature to "&lt;file&gt;.sig" and returns that path.</summary>
+    public string SignModuleFile(string moduleFile)
+    {
+        var signaturePath = moduleFile + ".sig";
+        File.WriteAllBytes(signaturePath, Signature(File.ReadAllBytes(moduleFile)));
+        return signaturePath;
     }
 
     public void Dispose() => _rsa.Dispose();

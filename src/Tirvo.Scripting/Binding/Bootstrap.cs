@@ -59,9 +59,9 @@ local function wrapAll(raw, shapes)
   return out
 end
 
-function H.class(name, raw, shapes, getters, setters, gc)
+function H.class(name, raw, shapes, getters, setters, gc, ops, opShapes)
   local methods = wrapAll(raw, shapes)
-  return {
+  local mt = {
     __name = name,
     __metatable = false,
     __gc = gc,
@@ -86,12 +86,17 @@ function H.class(name, raw, shapes, getters, setters, gc)
       error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable member", 2)
     end,
   }
+  for event, f in pairs(wrapAll(ops, opShapes)) do mt[event] = f end
+  return mt
 end
 
 function H.static(name, raw, shapes, getters, setters, ctor)
-  local methods = wrapAll(raw, shapes)
-  -- Static lookups chain through tables so a method hit costs no Lua call; only getters run a function.
-  setmetatable(methods, {
+  -- Static methods are plain fields of the type table, so CS.T.F costs two table hits and no Lua call;
+  -- getters, setters and the constructor go through the metatable.
+  local t = wrapAll(raw, shapes)
+  local mt = {
+    __name = name,
+    __metatable = false,
     __index = function(_, k)
       local g = getters[k]
       if g ~= nil then
@@ -101,11 +106,6 @@ function H.static(name, raw, shapes, getters, setters, ctor)
       end
       return nil
     end,
-  })
-  local mt = {
-    __name = name,
-    __metatable = false,
-    __index = methods,
     __newindex = function(_, k, v)
       local s = setters[k]
       if s ~= nil then
@@ -117,7 +117,7 @@ function H.static(name, raw, shapes, getters, setters, ctor)
     end,
   }
   if ctor then mt.__call = maker(-1, 1)(ctor, error) end
-  return setmetatable({}, mt)
+  return setmetatable(t, mt)
 end
 
 function H.enum(name, values)

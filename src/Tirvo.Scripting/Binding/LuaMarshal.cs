@@ -63,7 +63,9 @@ internal static unsafe class LuaMarshal
     public static string? ReadString(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == TString || t == TNumber)
+        if (t == TString)
+            return LuaStrings.ReadString(L, idx);
+        if (t == TNumber)
             return LuaStrings.Read(L, idx);
         if (t == TNil || t == TNone)
             return null;

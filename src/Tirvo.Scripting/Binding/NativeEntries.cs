@@ -2,7 +2,6 @@
 // process), leaves the stack known and reports failure as (false, message) for the Lua trampoline to raise.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Tirvo.Scripting.Interop;
 using static Tirvo.Scripting.Interop.LuaNative;
 

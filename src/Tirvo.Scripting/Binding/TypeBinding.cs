@@ -20,6 +20,21 @@ internal sealed class TypeBinding
     public List<BoundMember> StaticMethods { get; } = new();
     public List<BoundMember> StaticGetters { get; } = new();
     public List<BoundMember> StaticSetters { get; } = new();
+
+    /// <summary>Operator methods, named by the Lua metamethod they become (__add, __eq, ...).</summary>
+    public List<BoundMember> Operators { get; } = new();
+
+    private static readonly Dictionary<string, string> s_operators = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
     public BoundMember? Constructor { get; private set; }
     public KeyValuePair<string, long>[]? EnumValues { get; private set; }
 
@@ -42,6 +57,7 @@ internal sealed class TypeBinding
         var instanceSet = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
         var staticGet = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
         var staticSet = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var operators = new Dictionary<string, List<(MethodInfo Method, bool Extension)>>(StringComparer.Ordinal);
 
         for (Type? t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
@@ -53,6 +69,11 @@ internal sealed class TypeBinding
             {
                 if (owner.Withheld.Contains(m.Name) || (!own && m.IsStatic))
                     continue;
+                if (m.IsSpecialName && m.IsStatic && own && s_operators.TryGetValue(m.Name, out var meta) && MemberCompiler.IsBindable(m))
+                {
+                    AddMethod(operators, m, extension: false, meta);
+                    continue;
+                }
                 if (m.IsSpecialName && !IsEventAccessor(t, m, owner))
                     continue;
                 if (!MemberCompiler.IsBindable(m))
@@ -101,6 +122,8 @@ internal sealed class TypeBinding
             binding.InstanceMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 2));
         foreach (var (name, group) in staticMethods)
             binding.StaticMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 1));
+        foreach (var (name, group) in operators)
+            binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1));
         foreach (var (name, m) in instanceGet)
             binding.InstanceGetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Getter(m) }, 2));
         foreach (var (name, m) in instanceSet)
@@ -135,10 +158,11 @@ internal sealed class TypeBinding
         return false;
     }
 
-    private static void AddMethod(Dictionary<string, List<(MethodInfo, bool)>> groups, MethodInfo m, bool extension)
+    private static void AddMethod(Dictionary<string, List<(MethodInfo, bool)>> groups, MethodInfo m, bool extension, string? key = null)
     {
-        if (!groups.TryGetValue(m.Name, out var list))
-            groups[m.Name] = list = new();
+        key ??= m.Name;
+        if (!groups.TryGetValue(key, out var list))
+            groups[key] = list = new();
         // An override or a hiding method on a derived type shadows the base declaration with the same parameters.
         var ps = m.GetParameters();
         foreach (var (existing, _) in list)

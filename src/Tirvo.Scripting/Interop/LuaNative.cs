@@ -49,6 +49,9 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int lua_toboolean(IntPtr L, int idx);
     // May convert a number in place, which allocates: no suppression.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    /// <summary>lua_tolstring for a value already known to be a string: then it neither converts nor allocates.</summary>
+    [SuppressGCTransition]
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
     [SuppressGCTransition]
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void* lua_touserdata(IntPtr L, int idx);
     [SuppressGCTransition]

@@ -49,6 +49,14 @@ internal static unsafe class LuaStrings
             LuaNative.lua_pushlstring(L, b, (nuint)utf8.Length);
     }
 
+    /// <summary>Reads the value at idx that the caller checked to be a string (not a number).</summary>
+    public static string ReadString(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = LuaNative.lua_tolstring_string(L, idx, &len);
+        return Encoding.UTF8.GetString(p, (int)len);
+    }
+
     /// <summary>Reads the string (or number, converted) at idx; null for anything else.</summary>
     public static string? Read(IntPtr L, int idx)
     {

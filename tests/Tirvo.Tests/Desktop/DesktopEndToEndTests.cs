@@ -118,6 +118,22 @@ public sealed class DesktopEndToEndTests : IDisposable
         Assert.Contains("skipped stdin line 3: ", run.Stderr);
     }
 
+    [Fact]
+    public void The_bundled_sample_runs_spins_its_cube_without_errors_and_answers_a_ping()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tirvo.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root above " + AppContext.BaseDirectory);
+        var launch = Path.Combine(root, "samples", "hello", "launch.json");
+
+        var run = _host.Run(["--headless", "--fps", "0", "--frames", "1000", "--launch", launch], Encoding.UTF8.GetBytes(Ping("hello") + "pause\nresume\n" + Quit));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(run.Logs);
+        Assert.Equal([["Demo", "Pong", "hello"]], run.Answers);
+        Assert.DoesNotContain("nothing to spin", run.Stderr);
+        Assert.Contains("hello: paused", run.Stderr);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--headless --frames 2")]

@@ -77,6 +77,25 @@ public class ExportedTypeTests : IDisposable
         Assert.Throws<LuaException>(() => _env.DoString("CS.Mood.Calm = 5"));
     }
 
+    [Theory]
+    [InlineData("return CS.Vec2(3, 4).Length", 5.0)]
+    [InlineData("return (CS.Vec2(1, 2) + CS.Vec2(3, 4)).Y", 6.0)]
+    [InlineData("return (CS.Vec2(1, 2) * 3).X", 3.0)]
+    [InlineData("return CS.Vec2(1, 2) == CS.Vec2(1, 2)", true)]
+    [InlineData("return CS.Vec2(1, 2) == CS.Vec2(2, 1)", false)]
+    [InlineData("local v = CS.Vec2() v.X = 7 return v.X", 7.0)]
+    public void Value_types_are_copies_with_their_operators_as_metamethods(string chunk, object expected)
+    {
+        Assert.Equal(expected, Eval(chunk));
+    }
+
+    [Fact]
+    public void A_value_type_read_back_is_a_copy()
+    {
+        _env.DoString("v = CS.Vec2(1, 1) v.X = 9");
+        Assert.Equal(new Vec2(9, 1), _env.Global.Get<Vec2>("v"));
+    }
+
     [Fact]
     public void Subclass_objects_see_their_own_and_exported_base_members()
     {

@@ -10,5 +10,6 @@ public static class TestExports
         .ExportType(typeof(Gadget))
         .ExportType(typeof(WidgetExtensions))
         .ExportType(typeof(Mood))
+        .ExportType(typeof(Vec2))
         .ExportInterface<IGreeter>(t => new GreeterBridge(t));
 }
