@@ -21,6 +21,7 @@ public sealed class CommandLine
           --size WxH           window size (the reported screen size when headless)
           --screenshot FILE    write the last frame to FILE as PNG (window only)
           --fullscreen         the host asks for full screen (FULL_SCREEN)
+          --scene FILE         add the objects of a scene file to the start-up scene (repeatable)
           --help               this text
 
         stdin: one host call a line, "<object> <method> <argument>", or pause, resume, quit.
@@ -45,6 +46,9 @@ public sealed class CommandLine
 
     public bool Help { get; private init; }
 
+    /// <summary>Scene files whose objects join the start-up scene, in order.</summary>
+    public IReadOnlyList<string> ScenePaths { get; private init; } = Array.Empty<string>();
+
     /// <summary>Parses the arguments; a bad or missing option throws <see cref="CommandLineException"/>.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -53,6 +57,7 @@ public sealed class CommandLine
         int fps = DefaultFps;
         bool headless = false, fullScreen = false;
         (int, int)? size = null;
+        var scenes = new List<string>();
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -92,6 +97,9 @@ public sealed class CommandLine
                 case "--fps":
                     fps = Number(name, Value(args, ref i, name, inline), min: 0);
                     break;
+                case "--scene":
+                    scenes.Add(Value(args, ref i, name, inline));
+                    break;
                 case "--size":
                     size = ParseSize(Value(args, ref i, name, inline));
                     break;
@@ -115,6 +123,7 @@ public sealed class CommandLine
             Size = size,
             ScreenshotPath = screenshot,
             FullScreen = fullScreen,
+            ScenePaths = scenes,
         };
     }
 

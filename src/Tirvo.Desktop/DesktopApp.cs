@@ -12,6 +12,7 @@ public static class DesktopApp
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "sign") return SignCommand.Run(args[1..], Console.Out, Console.Error);
         CommandLine options;
         string launchJson;
         try
@@ -23,6 +24,8 @@ public static class DesktopApp
                 return 0;
             }
             launchJson = LaunchFile.Read(options.LaunchPath!);
+            foreach (var scene in options.ScenePaths)
+                if (!File.Exists(scene)) throw new CommandLineException($"Scene file '{scene}' does not exist.");
         }
         catch (CommandLineException ex)
         {

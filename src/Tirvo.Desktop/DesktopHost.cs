@@ -6,6 +6,7 @@
 // Settings: the parsed CommandLine.
 using System.Diagnostics;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
 
@@ -69,6 +70,12 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         };
         try { StartupScene.Build(); }
         catch (Exception ex) { Log.Exception(ex); }
+        foreach (var scene in options.ScenePaths)
+        {
+            // A broken scene file is reported and the run goes on with the rest of the scene.
+            try { SceneFile.Load(File.ReadAllText(scene)); }
+            catch (Exception ex) { Log.Error($"Scene file '{scene}': {ex.Message}"); }
+        }
 
         var reader = new StdinReader(stdin);
         reader.Start();

@@ -167,7 +167,8 @@ public sealed unsafe class LuaEnv : IDisposable
         int status;
         fixed (byte* b = chunk)
         fixed (byte* n = name)
-            status = luaL_loadbufferx(L, b, (nuint)chunk.Length, n, null);
+        fixed (byte* m = LuaStrings.TextOnly)
+            status = luaL_loadbufferx(L, b, (nuint)chunk.Length, n, m);
         if (status != Ok)
         {
             string message = LuaStrings.Read(L, -1) ?? "unknown load error";

@@ -157,6 +157,23 @@ function H.install(resolve, search)
   searchers[3] = nil
   package.loadlib = nil
   package.cpath = ""
+
+  -- Precompiled chunks can corrupt the interpreter's memory and so step around the export gate:
+  -- every load a script can reach takes source text only.
+  local rawload, rawloadfile, sel = load, loadfile, select
+  _G.load = function(chunk, chunkname, mode, ...)
+    if sel("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
+    return rawload(chunk, chunkname, "t")
+  end
+  _G.loadfile = function(filename, mode, ...)
+    if sel("#", ...) > 0 then return rawloadfile(filename, "t", ...) end
+    return rawloadfile(filename, "t")
+  end
+  _G.dofile = function(filename)
+    local f, err = rawloadfile(filename, "t")
+    if not f then error(err, 2) end
+    return f()
+  end
   insert(searchers, 2, function(name)
     local ok, f, extra = search(name)
     if not ok then error(f, 3) end

@@ -92,7 +92,8 @@ internal static unsafe class NativeEntries
                 int status;
                 fixed (byte* b = bytes)
                 fixed (byte* n = chunkName)
-                    status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null);
+                fixed (byte* m = LuaStrings.TextOnly)
+                    status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, m);
                 if (status != Ok)
                 {
                     string message = LuaStrings.Read(L, -1) ?? "unknown error";

@@ -10,6 +10,9 @@ internal static unsafe class LuaStrings
 {
     private const int StackLimit = 512;
 
+    /// <summary>The load mode that accepts source text only, never precompiled chunks.</summary>
+    public static readonly byte[] TextOnly = "t\0"u8.ToArray();
+
     public static void Push(IntPtr L, string? s)
     {
         if (s is null)

@@ -30,9 +30,9 @@ public static class ModuleCompiler
     public static byte[] Compile(string assemblyName, string source, string version = "1.0.0.0") =>
         Cache.GetOrAdd((assemblyName, source, version), static k =>
         {
-            var text = $"[assembly: System.Reflection.AssemblyVersion(\"{k.Item3}\")]\n" + k.Item2;
+            var version = $"[assembly: System.Reflection.AssemblyVersion(\"{k.Item3}\")]";
             var compilation = CSharpCompilation.Create(k.Item1,
-                [CSharpSyntaxTree.ParseText(text)],
+                [CSharpSyntaxTree.ParseText(k.Item2), CSharpSyntaxTree.ParseText(version)],
                 References.Value,
                 new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Disable));
             using var ms = new MemoryStream();

@@ -10,7 +10,7 @@ public static class Modules
     /// <summary>Host call key of the main module's report; args: launch string, SDK version or "none".</summary>
     public static string StartGameKey(string tag) => "StartGame:" + tag;
 
-    public static byte[] Main(string name, string tag = "v1") => ModuleCompiler.Compile(name, $$"""
+    public static byte[] MainModule(string name, string tag = "v1") => ModuleCompiler.Compile(name, $$"""
         using Tirvo.Engine.Core;
         using Tirvo.Runtime.Host;
         public sealed class GameEntry : ScriptComponent

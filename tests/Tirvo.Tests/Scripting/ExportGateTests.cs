@@ -49,6 +49,9 @@ public class ExportGateTests : IDisposable
     [InlineData("return package.searchers[4]")]
     [InlineData("return CS.WidgetExtensions.GetType")]
     [InlineData("return CS.Mood.GetType")]
+    [InlineData("return load(string.dump(function() return 1 end))")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')")]
+    [InlineData("local p = os.tmpname() local f = io.open(p, 'wb') f:write(string.dump(function() return 1 end)) f:close() return loadfile(p, 'b')")]
     public void An_escape_attempt_reaches_nothing(string attempt)
     {
         object? result;
@@ -95,5 +98,17 @@ public class ExportGateTests : IDisposable
     {
         var exports = new LuaExports().ExportType(typeof(Widget));
         Assert.Throws<ArgumentException>(() => exports.ExportType(typeof(Fixtures.Other.Widget)));
+    }
+
+    [Fact]
+    public void Precompiled_chunks_are_refused_from_loaders_and_chunks()
+    {
+        var dumped = (string)_env.DoString("return string.dump(function() return 1 end)")[0]!;
+        var bytes = System.Text.Encoding.Latin1.GetBytes(dumped);
+        var direct = Assert.Throws<LuaException>(() => _env.DoString(bytes));
+        Assert.Contains("binary", direct.Message);
+        _env.AddLoader((ref string name) => name == "compiled" ? bytes : null);
+        var viaRequire = Assert.Throws<LuaException>(() => _env.DoString("return require 'compiled'"));
+        Assert.Contains("binary", viaRequire.Message);
     }
 }
