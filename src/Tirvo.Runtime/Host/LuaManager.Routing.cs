@@ -64,7 +64,8 @@ public sealed partial class LuaManager
     public void OnNativeMessage(string jsonStr)
     {
         Log.Info("OnNativeMessage" + jsonStr);
-        if (RequireLaunch().launchType == DllLaunchType)
+        if (!HasLaunch(jsonStr)) return;
+        if (initData!.launchType == DllLaunchType)
         {
             HandleDllMessage(jsonStr);
             return;
@@ -82,7 +83,8 @@ public sealed partial class LuaManager
     /// <summary>Routes a host or socket message {action, data, callback} to the script function named by callback.</summary>
     public void OnNativeMsgReceived(string jsonStr)
     {
-        if (RequireLaunch().launchType == DllLaunchType)
+        if (!HasLaunch(jsonStr)) return;
+        if (initData!.launchType == DllLaunchType)
         {
             HandleDllMessage(jsonStr);
             return;
@@ -95,8 +97,13 @@ public sealed partial class LuaManager
         else if (parts.Length == 1) Route(null, parts[0], msg.data, jsonStr);
     }
 
-    private InitData RequireLaunch() =>
-        initData ?? throw new InvalidOperationException("LuaManager: a host message arrived before a successful Init; it is dropped.");
+    /// <summary>Messages need the record of a successful Init; before that they are dropped with one error entry.</summary>
+    private bool HasLaunch(string jsonStr)
+    {
+        if (initData != null) return true;
+        Log.Error("LuaManager: message dropped, no successful Init yet: " + jsonStr);
+        return false;
+    }
 
     private static void Route(string? tableName, string fnName, string? data, string message)
     {

@@ -133,10 +133,12 @@ public sealed class RoutingBeforeLaunchTests : IDisposable
     [Theory]
     [InlineData("OnNativeMessage")]
     [InlineData("OnNativeMsgReceived")]
-    public void A_message_before_init_is_one_exception_entry_and_is_dropped(string entry)
+    public void A_message_before_init_is_one_error_entry_and_is_dropped(string entry)
     {
         _rt.Send(entry, """{"type":"Ui","method":"Show","data":"x"}""");
-        Assert.Single(_rt.Exceptions);
+        Assert.Single(_rt.Errors, e => e.StartsWith("LuaManager: message dropped, no successful Init yet: "));
+        Assert.Empty(_rt.Exceptions);
+        Assert.Single(_rt.Host.CallsWith("TirvoLog"));
     }
 
     [Fact]
