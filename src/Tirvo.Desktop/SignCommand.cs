@@ -48,13 +48,12 @@ public static class SignCommand
             var root = Path.GetFullPath(outDir ?? "signed");
             foreach (var file in files)
             {
-                var content = File.ReadAllBytes(file);
                 if (detached)
                 {
-                    File.WriteAllBytes(file + ".sig", signer.Signature(content));
-                    stderr.WriteLine($"signed {file} -> {file}.sig");
+                    stderr.WriteLine($"signed {file} -> {signer.SignModuleFile(file)}");
                     continue;
                 }
+                var content = File.ReadAllBytes(file);
                 var relative = Path.IsPathRooted(file) ? Path.GetFileName(file) : file;
                 var target = Path.GetFullPath(Path.Combine(root, relative));
                 if (!target.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))

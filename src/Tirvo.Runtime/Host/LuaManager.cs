@@ -171,7 +171,12 @@ public sealed partial class LuaManager : ScriptComponent
         }
     }
 
-    protected override void Update() => luaEntry?.Update(Time.deltaTime);
+    protected override void Update()
+    {
+        // References dropped by finalizers on other threads are released here, on the owning thread.
+        luaEnv?.Tick();
+        luaEntry?.Update(Time.deltaTime);
+    }
 
     protected override void LateUpdate() => luaEntry?.LateUpdate();
 
