@@ -17,6 +17,8 @@ public static class RuntimeExports
         LuaExports.Default
             .ExportType(typeof(Platform), nameof(Platform.DelegateClassName))
             .ExportType(typeof(LuaManager))
+            .ExportType(typeof(NativeSocket))
+            .ExportType(typeof(SharedBuffer))
             .ExportType(typeof(SceneObject))
             .ExportType(typeof(Transform))
             .ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));

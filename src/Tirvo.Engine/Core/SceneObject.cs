@@ -8,6 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name = "New Object")
     {
@@ -30,6 +31,17 @@ public sealed class SceneObject
     public bool activeInHierarchy => _activeSelf && (transform.parent == null || transform.parent.sceneObject.activeInHierarchy);
 
     public bool destroyed { get; private set; }
+
+    /// <summary>The physics layer, 0 to 31; raycasts and layer masks select colliders by it.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, $"Layer of '{name}' must be 0 to 31.");
+            _layer = value;
+        }
+    }
 
     /// <summary>Kept alive across scene changes (root objects only).</summary>
     public bool survivesSceneChange { get; internal set; }

@@ -1,7 +1,8 @@
 // The engine world: owns the scene objects, runs the frame and guards every call into components.
 // One engine is current at a time (World.Current); the desktop host runs it in a window, tests
 // step it with the headless backend. A frame: host calls and posted work, Start of new components,
-// Update, fixed steps, routines, LateUpdate, render, end-of-frame destruction.
+// Update, frame systems (AddFrameSystem: engine-wide steps such as the UI event system), fixed
+// steps, routines, LateUpdate, render, end-of-frame destruction.
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
@@ -21,6 +22,8 @@ public sealed class World : IDisposable
     private readonly List<ScriptComponent> _pendingStart = new();
     private readonly List<Routine> _routines = new();
     private readonly List<object> _pendingDestroy = new();
+    private readonly List<(int Order, Action Run)> _systems = new();
+    private readonly List<Action<float>> _fixedStepSystems = new();
     private float _fixedAccumulator;
     private bool _disposed;
 
@@ -30,6 +33,7 @@ public sealed class World : IDisposable
         MainThread.Claim();
         MainThread.Clear();
         Time.Reset();
+        Input.Reset();
         Backend = backend ?? new HeadlessBackend();
         Current = this;
     }
@@ -62,12 +66,14 @@ public sealed class World : IDisposable
         MainThread.Drain();
         RunPendingStarts();
         RunAll(LifecycleStep.Update);
+        RunSystems();
 
         _fixedAccumulator += deltaTime;
         for (int n = 0; n < 8 && _fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0; n++)
         {
             _fixedAccumulator -= Time.fixedDeltaTime;
             RunAll(LifecycleStep.FixedUpdate);
+            RunFixedStepSystems();
         }
         if (_fixedAccumulator > Time.fixedDeltaTime) _fixedAccumulator = 0;
 
@@ -79,6 +85,56 @@ public sealed class World : IDisposable
 
         ProcessPendingDestroys();
         CompactScripts();
+    }
+
+    /// <summary>Adds an engine system (physics, for one) that runs in every fixed step after the components' FixedUpdate, in the order added; it gets the fixed step length.</summary>
+    public void AddFixedStepSystem(Action<float> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (!_fixedStepSystems.Contains(step)) _fixedStepSystems.Add(step);
+    }
+
+    public bool RemoveFixedStepSystem(Action<float> step) => _fixedStepSystems.Remove(step);
+
+    private void RunFixedStepSystems()
+    {
+        for (int i = 0; i < _fixedStepSystems.Count; i++)
+        {
+            try { _fixedStepSystems[i](Time.fixedDeltaTime); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    /// <summary>Adds an engine-wide step (the UI event system, for one) that runs every frame after Update, lower orders first, equal orders in the order added.</summary>
+    public void AddFrameSystem(Action run, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > order) at--;
+        _systems.Insert(at, (order, run));
+    }
+
+    /// <summary>Removes a step added with AddFrameSystem; false when it was not there.</summary>
+    public bool RemoveFrameSystem(Action run)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i].Run != run) continue;
+            _systems.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    private void RunSystems()
+    {
+        // A system may add or remove systems while it runs; the ones present at the start of the pass run.
+        int count = _systems.Count;
+        for (int i = 0; i < count && i < _systems.Count; i++)
+        {
+            try { _systems[i].Run(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     public void Pause(bool paused)

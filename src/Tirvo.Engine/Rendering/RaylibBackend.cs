@@ -4,6 +4,7 @@
 // everything on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
 // above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
+// Each frame it also reports the keys pressed since the last frame to Input.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -20,6 +21,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
     private const int CullGlBack = 1;
 
     private static RaylibBackend? s_open;
+    private static readonly (KeyCode Key, Rl.KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
@@ -87,6 +89,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
     public void Render(World world)
     {
         if (_disposed) return;
+        // The library polls the keyboard when a frame is presented; the presses seen since then count next frame.
+        FeedKeys();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -426,6 +430,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
     {
         if (_disposed || !_targets.Remove(texture, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu);
+    }
+
+    private static void FeedKeys()
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Rl.Raylib.IsKeyPressed(KeyMap[i].Native)) Input.KeyWentDown(KeyMap[i].Key);
+    }
+
+    private static (KeyCode Key, Rl.KeyboardKey Native)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, Rl.KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, Rl.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Digit0 + i, Rl.KeyboardKey.Zero + i));
+        map.Add((KeyCode.Space, Rl.KeyboardKey.Space));
+        map.Add((KeyCode.Escape, Rl.KeyboardKey.Escape));
+        map.Add((KeyCode.Return, Rl.KeyboardKey.Enter));
+        map.Add((KeyCode.UpArrow, Rl.KeyboardKey.Up));
+        map.Add((KeyCode.DownArrow, Rl.KeyboardKey.Down));
+        map.Add((KeyCode.LeftArrow, Rl.KeyboardKey.Left));
+        map.Add((KeyCode.RightArrow, Rl.KeyboardKey.Right));
+        return map.ToArray();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,0 +1,31 @@
+// What the importer asks of whoever owns the download cache and the error report: which address
+// to request, which entity tag to send, reading and writing cached copies, and where failures go.
+// The engine ships no implementation: without hooks nothing is cached and failures go to the log.
+namespace Tirvo.Engine.Gltf;
+
+/// <summary>The download-cache and error-report steps the glTF importer calls around every download.</summary>
+public interface IGltfImportHooks
+{
+    /// <summary>The address to request for <paramref name="url"/>: a local copy's file URL, or the URL itself.</summary>
+    string ResolveRequestUrl(string url);
+
+    /// <summary>The entity tag to send as "If-None-Match" for <paramref name="url"/>, or null for none.</summary>
+    string? GetRequestEtag(string url);
+
+    /// <summary>True when answers with status 304 are served from the cached copy (revalidation mode).</summary>
+    bool Revalidates { get; }
+
+    /// <summary>True when successful network answers are stored.</summary>
+    bool Stores { get; }
+
+    byte[]? LoadCache(string url);
+
+    string? LoadCacheText(string url);
+
+    void SaveCache(string url, string? etag, byte[] data);
+
+    void SaveCacheText(string url, string? etag, string text);
+
+    /// <summary>Records the failure that ends a load.</summary>
+    void ReportError(GltfImportFailure failure, string[] arguments);
+}

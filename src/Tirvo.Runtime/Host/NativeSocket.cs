@@ -1,0 +1,139 @@
+// The socket channel: a TCP client to port 12345 of a peer's IPv4 address. Every record the peer
+// sends (one SocketData JSON object per receive, ASCII, at most 2048 bytes) carries in its param a
+// message that enters LuaManager.OnNativeMsgReceived on the main thread, as a host message would;
+// Send writes NativeMsgData JSON and a line feed back. Each connection has one listener thread,
+// which only receives, decodes and parses; it ends on the first error or when the peer closes.
+// Depends on the engine's main-thread queue and log, and on Newtonsoft.Json for the records.
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Newtonsoft.Json;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
+
+namespace Tirvo.Runtime.Host;
+
+/// <summary>A TCP channel whose received messages are routed into scripts like host messages.</summary>
+public sealed class NativeSocket
+{
+    private const int Port = 12345;
+    private const int BufferSize = 2048;
+
+    private static readonly SendOrPostCallback Deliver = static param => DeliverOnMainThread((string?)param);
+
+    private static NativeSocket? _instance;
+    private Socket? clientSocket;
+    private readonly byte[] buffer = new byte[BufferSize];
+    private Thread? _listenerThread;
+    private bool isConnected;
+    private volatile SocketData? editorSocketData;
+
+    /// <summary>The one shared channel, created on first use.</summary>
+    public static NativeSocket Instance => _instance ??= new NativeSocket();
+
+    /// <summary>The record received last; read by tests.</summary>
+    internal SocketData? LastRecord => editorSocketData;
+
+    /// <summary>True while this channel's listener thread runs.</summary>
+    internal bool IsListening => _listenerThread is { IsAlive: true };
+
+    /// <summary>Connects to port 12345 of <paramref name="ipstring"/> (IPv4) and starts listening; blocks until connected or failed.</summary>
+    public bool TryConnectToIP(string ipstring)
+    {
+        // Two listeners must never read one socket, and the old peer must not keep a half-open line.
+        CloseSocketAndListener();
+        clientSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            var address = IPAddress.Parse(ipstring);
+            clientSocket.Connect(new IPEndPoint(address, Port));
+            isConnected = true;
+            _listenerThread = new Thread(ListenForConnections) { IsBackground = true, Name = "NativeSocket listener" };
+            _listenerThread.Start();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Info(ex.ToString());
+            clientSocket.Close();
+            isConnected = false;
+            return false;
+        }
+    }
+
+    /// <summary>Sends {action, data, callback} as one JSON line; false when not connected or the send failed.</summary>
+    public bool Send(string? action, string? data, string? callback)
+    {
+        var socket = clientSocket;
+        if (!isConnected || socket == null) return false;
+        try
+        {
+            var json = JsonConvert.SerializeObject(new NativeMsgData { action = action, data = data, callback = callback });
+            var bytes = Encoding.UTF8.GetBytes(json + "\n");
+            for (int sent = 0; sent < bytes.Length;)
+                sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+            return true;
+        }
+        catch (SocketException ex)
+        {
+            Log.Info("error: " + ex);
+            CloseSocketAndListener();
+            isConnected = false;
+            return false;
+        }
+    }
+
+    /// <summary>Closes the connection; its listener ends.</summary>
+    public void CancelConnection()
+    {
+        CloseSocketAndListener();
+        isConnected = false;
+    }
+
+    private void CloseSocketAndListener()
+    {
+        if (clientSocket == null) return;
+        // Closing ends the listener's pending receive with an error, so the join is short.
+        clientSocket.Close();
+        var listener = _listenerThread;
+        _listenerThread = null;
+        if (listener != null && listener != Thread.CurrentThread) listener.Join();
+    }
+
+    private void ListenForConnections()
+    {
+        // An exception leaving this thread would end the process: everything is caught.
+        try
+        {
+            var socket = clientSocket!;
+            while (true)
+            {
+                Array.Clear(buffer);
+                int n = socket.Receive(buffer);
+                if (n == 0)
+                {
+                    Log.Info("Error accepting client connection: the peer closed the connection");
+                    return;
+                }
+                var record = JsonConvert.DeserializeObject<SocketData>(Encoding.ASCII.GetString(buffer, 0, n));
+                editorSocketData = record;
+                if (record == null) continue;
+                // The host and its scripts live on the main thread; whether the host exists is decided there.
+                MainThread.Post(Deliver, record.param);
+            }
+        }
+        catch (Exception ex)
+        {
+            try { Log.Info("Error accepting client connection: " + ex.Message); }
+            catch { /* nothing may leave the thread */ }
+        }
+    }
+
+    private static void DeliverOnMainThread(string? param)
+    {
+        var host = LuaManager.Instance;
+        if (host == null || host.destroyed) return;
+        // A null param is no message; the entry stops at the parse as for an empty one.
+        host.OnNativeMsgReceived(param!);
+    }
+}
