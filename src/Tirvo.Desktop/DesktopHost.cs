@@ -3,6 +3,7 @@
 // JSON goes to LuaManager.Init; from then on the stdin lines that have arrived by the start of a
 // frame are delivered in that frame, in order, behind the launch. The run ends after --frames,
 // on "quit" or when the window closes, the way an application ends: quit, then destroy everything.
+// AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window.
 // Settings: the parsed CommandLine.
 using System.Diagnostics;
 using Tirvo.Engine.Core;
@@ -63,6 +64,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
     private int RunWorld(World world, HostDelegate host)
     {
         int exitCode = 0;
+        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend);
+        host.ArFrames = arFrames;
         host.Ready += () =>
         {
             world.SendMessage(StartupScene.LuaManagerName, "Init", launchJson);
@@ -95,6 +98,9 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         if (options.ScreenshotPath != null && !TakeScreenshot(world.Backend, options.ScreenshotPath)) exitCode = 1;
         try { world.Quit(); }
         catch (Exception ex) { Log.Exception(ex); }
+        // The stand-in's texture goes before the window that holds its GL context.
+        host.ArFrames = null;
+        arFrames.Dispose();
         try { world.Dispose(); }
         catch (Exception ex) { Log.Exception(ex); }
         return exitCode;

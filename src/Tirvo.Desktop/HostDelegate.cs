@@ -2,7 +2,8 @@
 // name, with the static fields FULL_SCREEN and currentDelegate, and the delegate object itself
 // (onReady, onExecuteScript). Every call is written to the stdout protocol; onReady also tells
 // the desktop host that it can send the launch. Unknown fields and methods throw, as a Java
-// NoSuchField / NoSuchMethod would.
+// NoSuchField / NoSuchMethod would. AR frame requests ("EZ", "ArUpdateOnGLThread") also go to the
+// AR SDK stand-in when one is set.
 using Tirvo.Engine.Interop;
 using Tirvo.Runtime.Host;
 
@@ -18,6 +19,9 @@ public sealed class HostDelegate(StdoutProtocol protocol, bool fullScreen) : IJa
     public event Action? Ready;
 
     public bool FullScreen => fullScreen;
+
+    /// <summary>The AR SDK stand-in that answers frame requests; null leaves them unanswered.</summary>
+    public ArFrameSource? ArFrames { get; set; }
 
     public void Register() => JavaBridge.RegisterClass(JavaClassName, this);
 
@@ -40,6 +44,7 @@ public sealed class HostDelegate(StdoutProtocol protocol, bool fullScreen) : IJa
                 return null;
             case "onExecuteScript" when args.Length == 3:
                 protocol.Write("onExecuteScript", args);
+                if (ArFrames != null && args[0] == "EZ" && args[1] == "ArUpdateOnGLThread") ArFrames.OnFrameRequest(args[2] ?? "");
                 return null;
             default:
                 throw new MissingMethodException($"java.lang.NoSuchMethodError: {JavaClassName}.{methodName} with {args.Length} string argument(s)");

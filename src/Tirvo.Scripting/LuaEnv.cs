@@ -163,12 +163,7 @@ public sealed unsafe class LuaEnv : IDisposable
         if (env is not null && env.Env != this)
             throw new ArgumentException("the environment table belongs to another LuaEnv", nameof(env));
         int top = BeginCall(L);
-        byte[] name = LuaStrings.ToCString(chunkName);
-        int status;
-        fixed (byte* b = chunk)
-        fixed (byte* n = name)
-        fixed (byte* m = LuaStrings.TextOnly)
-            status = luaL_loadbufferx(L, b, (nuint)chunk.Length, n, m);
+        int status = LuaStrings.LoadText(L, chunk, chunkName);
         if (status != Ok)
         {
             string message = LuaStrings.Read(L, -1) ?? "unknown load error";

@@ -3,13 +3,14 @@
 // what their clear flags say. The view looks along the object's forward axis (+z) with its up axis
 // (+y); matrices here use System.Numerics' row-vector convention and GL's clip space (z in -1..1,
 // the view space looking down -z), so the window backend hands them to GL transposed.
+// Command buffers, the culling mask and the HDR flag live in Camera.CommandBuffers.cs.
 using System.Numerics;
 using Tirvo.Engine.Core;
 
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>Draws the scene from its object's transform into a viewport of the screen or a render texture.</summary>
-public sealed class Camera : ScriptComponent
+public sealed partial class Camera : ScriptComponent
 {
     /// <summary>Lower depths draw first, so higher ones draw over them.</summary>
     public float depth { get; set; }

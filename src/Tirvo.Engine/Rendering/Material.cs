@@ -2,10 +2,11 @@
 // mesh's vertex colours) and the name of the shader that shades it. Shader names the window backend
 // knows: "Lit" (Lambert diffuse from the first directional light plus ambient; the default) and
 // "Unlit" (colour × texture only). An unknown name draws as "Lit" with one warning.
+// Named shader properties (textures, floats, ints, vectors) live in Material.Properties.cs.
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>The surface description a MeshRenderer draws with: colour, texture and shader name.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public const string LitShader = "Lit";
     public const string UnlitShader = "Unlit";

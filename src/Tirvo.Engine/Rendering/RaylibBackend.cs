@@ -4,7 +4,10 @@
 // everything on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
 // above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
-// Each frame it also reports the keys pressed since the last frame to Input.
+// Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
+// Each frame it also reports the keys pressed since the last frame to Input and the mouse to the
+// UI layer's MousePointer, and draws the UI rectangles (Ui.UiScene) over what the cameras drew.
+// Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -15,7 +18,7 @@ using Rl = Raylib_cs;
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>Draws the scene into a native window with GL, and reads back what it drew.</summary>
-public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextureHost
 {
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -28,6 +31,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Ui.UiQuad> _uiQuads = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _unlit;
     private readonly int _litLightDirection;
@@ -91,6 +95,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
         if (_disposed) return;
         // The library polls the keyboard when a frame is presented; the presses seen since then count next frame.
         FeedKeys();
+        FeedMouse();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -109,6 +114,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
             catch (Exception ex) { Log.Exception(ex); }
         }
         _cameras.Clear();
+        try { DrawUi(); }
+        catch (Exception ex) { Log.Exception(ex); }
         Rl.Raylib.EndDrawing();
         _drewFrame = true;
     }
@@ -157,6 +164,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
         _targets.Clear();
         Rl.Raylib.UnloadShader(_lit);
         Rl.Raylib.UnloadShader(_unlit);
+        UnloadPassShaders();
         // The material frees its shader and map textures unless they are the library defaults.
         _material.Shader = _defaultShader;
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white;
@@ -214,6 +222,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
         Rl.Rlgl.EnableScissorTest();
         Rl.Rlgl.Scissor(x, y, w, h);
         Clear(camera);
+        RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque);
 
         // GL takes column-vector matrices; ours are row-vector, hence the transposes.
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -227,7 +236,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
         Rl.Rlgl.SetCullFace(CullGlFront);
         try
         {
-            DrawRenderers(world);
+            if (camera.DrawsSceneObjects) DrawRenderers(world);
         }
         finally
         {
@@ -279,6 +288,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
             var components = o.components;
             for (int k = 0; k < components.Count; k++)
             {
+                if (components[k] is Animation.SkinnedMeshRenderer skinned)
+                {
+                    // Skinned on the CPU at most once per frame, drawn in the renderer's own space.
+                    if (skinned.PrepareDrawMesh() is { } baked && GetMesh(baked) is { } skinnedGpu)
+                        DrawMesh(skinnedGpu, skinned.material, skinned.transform.localToWorldMatrix);
+                    continue;
+                }
                 if (components[k] is not MeshRenderer { enabled: true, destroyed: false, mesh: { } mesh } r) continue;
                 var gpu = GetMesh(mesh);
                 if (gpu == null) continue;
@@ -396,6 +412,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
                 Rl.Raylib.SetTextureFilter(gpu.Texture, Rl.TextureFilter.Bilinear);
                 _textures[t] = gpu;
                 return gpu.Texture;
+            case ExternalTexture ext:
+                return ExternalTarget(ext);
             default:
                 return _white;
         }
@@ -430,6 +448,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IRenderTextureHost
     {
         if (_disposed || !_targets.Remove(texture, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu);
+    }
+
+    private static void FeedMouse()
+    {
+        // The library's mouse origin is the top-left; the engine's screen origin is the bottom-left.
+        var p = Rl.Raylib.GetMousePosition();
+        Ui.MousePointer.shared.Feed(new Vector2(p.X, Screen.height - p.Y),
+            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right),
+            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle), Rl.Raylib.GetMouseWheelMoveV());
+    }
+
+    private void DrawUi()
+    {
+        Ui.UiScene.CollectQuads(_uiQuads);
+        if (_uiQuads.Count == 0) return;
+        float h = Rl.Raylib.GetScreenHeight();
+        // Both windings draw: a rectangle mirrored by its transform still shows.
+        Rl.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _uiQuads.Count; i++)
+        {
+            var q = _uiQuads[i];
+            Color32 c = q.color;
+            var color = new Rl.Color(c.r, c.g, c.b, c.a);
+            var ll = new Vector2(q.lowerLeft.X, h - q.lowerLeft.Y);
+            var ul = new Vector2(q.upperLeft.X, h - q.upperLeft.Y);
+            var ur = new Vector2(q.upperRight.X, h - q.upperRight.Y);
+            var lr = new Vector2(q.lowerRight.X, h - q.lowerRight.Y);
+            Rl.Raylib.DrawTriangle(ll, ur, ul, color);
+            Rl.Raylib.DrawTriangle(ll, lr, ur, color);
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        _uiQuads.Clear();
     }
 
     private static void FeedKeys()

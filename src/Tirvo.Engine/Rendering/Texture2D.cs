@@ -25,6 +25,10 @@ public sealed class Texture2D : Texture
 
     public override int height => _height;
 
+    /// <summary>Wraps a native GL texture owned elsewhere (see ExternalTexture); the engine never frees it.</summary>
+    public static ExternalTexture CreateExternalTexture(int width, int height, TextureFormat format, bool mipChain, bool linear, long nativeTex) =>
+        ExternalTexture.Create(width, height, format, mipChain, linear, nativeTex);
+
     /// <summary>Bumped by every change, so the backend knows when to upload again.</summary>
     internal int Version { get; private set; }
 

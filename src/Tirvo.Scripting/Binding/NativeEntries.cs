@@ -88,12 +88,7 @@ internal static unsafe class NativeEntries
                 byte[]? bytes = loader(ref path);
                 if (bytes is null)
                     continue;
-                byte[] chunkName = LuaStrings.ToCString("@" + name);
-                int status;
-                fixed (byte* b = bytes)
-                fixed (byte* n = chunkName)
-                fixed (byte* m = LuaStrings.TextOnly)
-                    status = luaL_loadbufferx(L, b, (nuint)bytes.Length, n, m);
+                int status = LuaStrings.LoadText(L, bytes, "@" + name);
                 if (status != Ok)
                 {
                     string message = LuaStrings.Read(L, -1) ?? "unknown error";

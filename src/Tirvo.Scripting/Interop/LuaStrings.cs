@@ -11,7 +11,17 @@ internal static unsafe class LuaStrings
     private const int StackLimit = 512;
 
     /// <summary>The load mode that accepts source text only, never precompiled chunks.</summary>
-    public static readonly byte[] TextOnly = "t\0"u8.ToArray();
+    private static readonly byte[] TextOnly = "t\0"u8.ToArray();
+
+    /// <summary>Compiles source text (never a precompiled chunk) under a chunk name; pushes the function or the error message.</summary>
+    public static int LoadText(IntPtr L, byte[] chunk, string chunkName)
+    {
+        byte[] name = ToCString(chunkName);
+        fixed (byte* b = chunk)
+        fixed (byte* n = name)
+        fixed (byte* m = TextOnly)
+            return LuaNative.luaL_loadbufferx(L, b, (nuint)chunk.Length, n, m);
+    }
 
     public static void Push(IntPtr L, string? s)
     {

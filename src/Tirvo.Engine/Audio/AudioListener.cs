@@ -1,0 +1,48 @@
+// The ear of the scene: while a listener is enabled, each mixed block of the engine's output
+// reaches its taps on the audio thread (that is how a recorder takes the scene's sound). The
+// master volume and pause are process-wide, as the output is. Depends on Core and the mixer.
+using Tirvo.Engine.Core;
+
+namespace Tirvo.Engine.Audio;
+
+/// <summary>Receives the engine's mixed audio output.</summary>
+public sealed class AudioListener : ScriptComponent
+{
+    private static float s_volume = 1f;
+    private static volatile bool s_pause;
+    private readonly object _tapLock = new();
+    private volatile AudioSampleTap? _tap;
+
+    /// <summary>Master gain of the output, 0 to 1.</summary>
+    public static float volume
+    {
+        get => Volatile.Read(ref s_volume);
+        set => Volatile.Write(ref s_volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>While true the output is silent.</summary>
+    public static bool pause
+    {
+        get => s_pause;
+        set => s_pause = value;
+    }
+
+    internal AudioSampleTap? Tap => _tap;
+
+    /// <summary>Each mixed block of the output (48 kHz stereo), on the audio thread, while this listener is enabled.</summary>
+    public event AudioSampleTap samplesMixed
+    {
+        add { lock (_tapLock) _tap += value; }
+        remove { lock (_tapLock) _tap -= value; }
+    }
+
+    protected internal override void OnEnable()
+    {
+        AudioMixer.Shared.Register(this);
+        AudioMixer.Shared.EnsureRunning();
+    }
+
+    protected internal override void OnDisable() => AudioMixer.Shared.Unregister(this);
+
+    protected internal override void OnDestroy() => AudioMixer.Shared.Unregister(this);
+}

@@ -1,0 +1,283 @@
+// The glTF importer component: loads a glTF 2.0 model (binary .glb or JSON .gltf with external or
+// data: buffers and images) from a URL or a local path and builds it as children of its scene
+// object. Every download goes through GltfFetch with the process-wide hooks (download cache and
+// error report); each failure point raises its GltfImportFailure, the load then ends failed and
+// what was built is cleared. A new load replaces the model of the previous one. With localLight
+// on, the model's punctual lights are packed into its materials and followed every frame.
+// Depends on SharpGLTF (parsing), Net (through GltfFetch), Core and Rendering.
+using System.Text;
+using System.Text.RegularExpressions;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Rendering;
+using G = SharpGLTF.Schema2;
+
+namespace Tirvo.Engine.Gltf;
+
+/// <summary>Loads a glTF 2.0 model from a URL into its scene object and reports whether the latest load is done and failed.</summary>
+public sealed partial class GltfAsset : ScriptComponent
+{
+    private static byte[]? s_placeholderPng;
+
+    /// <summary>The cache and error-report steps every load of the process uses; null caches nothing and logs failures.</summary>
+    public static IGltfImportHooks? hooks { get; set; }
+
+    /// <summary>The URL the component loads when it starts (if loadOnStartup is on).</summary>
+    public string? url { get; set; }
+
+    /// <summary>Loads url when the component starts.</summary>
+    public bool loadOnStartup { get; set; } = true;
+
+    /// <summary>Packs the model's punctual lights into its materials instead of making engine lights.</summary>
+    public bool localLight { get; set; } = true;
+
+    /// <summary>The state of the latest load; null until the first load begins.</summary>
+    public GltfLoadState? currentLoadState { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (loadOnStartup && !string.IsNullOrEmpty(url)) _ = LoadOnStartup(url);
+    }
+
+    protected internal override void Update()
+    {
+        var s = currentLoadState;
+        if (s is { isDone: true, isError: false, localLight: true, lights: { shouldUpdateLight: true } l } && s.materials.Count > 0)
+            l.Follow(s.materials);
+    }
+
+    /// <summary>Loads <paramref name="modelUrl"/> under this object; true when the model was built.</summary>
+    public async Task<bool> Load(string? modelUrl)
+    {
+        if (currentLoadState != null) Clear(currentLoadState);
+        var state = new GltfLoadState(localLight);
+        currentLoadState = state;
+        try
+        {
+            await LoadInto(modelUrl, state);
+            state.isDone = true;
+            return true;
+        }
+        catch (GltfImportException ex)
+        {
+            Fail(state);
+            if (hooks != null) hooks.ReportError(ex.failure, ex.arguments);
+            else Log.Error("GltfAsset: " + ex.Message);
+            return false;
+        }
+        catch (ImporterGoneException)
+        {
+            Fail(state);
+            return false;
+        }
+        catch
+        {
+            Fail(state);
+            throw;
+        }
+    }
+
+    /// <summary>Scales the ranges of the loaded model's point and spot lights from their built values; false when there are none to scale.</summary>
+    public bool SetLocalLightScale(float scale)
+    {
+        var s = currentLoadState;
+        if (s is not { isDone: true, isError: false, localLight: true, lights: { shouldUpdateLight: true } l }) return false;
+        l.Scale(scale, s.materials);
+        return true;
+    }
+
+    private async Task LoadOnStartup(string modelUrl)
+    {
+        try { await Load(modelUrl); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    private void Fail(GltfLoadState state)
+    {
+        Clear(state);
+        state.isError = true;
+        state.isDone = true;
+    }
+
+    private static void Clear(GltfLoadState state)
+    {
+        foreach (var o in state.roots)
+            if (!o.destroyed) SceneObject.Destroy(o);
+        state.roots.Clear();
+    }
+
+    private async Task LoadInto(string? modelUrl, GltfLoadState state)
+    {
+        if (string.IsNullOrEmpty(modelUrl)) throw new GltfImportException(GltfImportFailure.DownloadFailed, "the URL is empty", modelUrl ?? "");
+        var h = hooks;
+        var answer = await GltfFetch.FetchAsync(modelUrl, h);
+        CheckAlive();
+        if (!answer.success) throw new GltfImportException(GltfImportFailure.DownloadFailed, answer.error ?? "", modelUrl);
+
+        bool fromCache = false;
+        bool? binary = answer.BinaryHint ?? UrlHint(modelUrl);
+        byte[] data;
+        if (h is { Revalidates: true } && answer.status == 304)
+        {
+            bool cachedBinary = binary ?? true;
+            data = (cachedBinary ? h.LoadCache(answer.url) : Utf8(h.LoadCacheText(answer.url)))
+                   ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, answer.url);
+            fromCache = true;
+        }
+        else data = answer.body ?? [];
+
+        bool isBinary = binary ?? !LooksLikeJson(data);
+        string json = isBinary ? GltfContainer.ReadJson(data) : Text(data);
+        var scan = GltfJsonScan.Read(json);
+        if (!fromCache && ShouldStore(h, answer.url))
+        {
+            if (isBinary) h!.SaveCache(answer.url, answer.etag, data);
+            else h!.SaveCacheText(answer.url, answer.etag, json);
+        }
+
+        var external = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (index, uri) in scan.buffers)
+        {
+            var a = await FetchResource(modelUrl, uri, h);
+            CheckAlive();
+            if (!a.success) throw new GltfImportException(GltfImportFailure.BufferLoadFailed, a.error ?? "", index.ToString());
+            byte[] bytes;
+            if (h is { Revalidates: true } && a.status == 304)
+                bytes = h.LoadCache(a.url) ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, a.url);
+            else
+            {
+                bytes = a.body ?? [];
+                if (ShouldStore(h, a.url)) h!.SaveCache(a.url, a.etag, bytes);
+            }
+            external[uri] = bytes;
+        }
+
+        var textures = new Texture2D?[CountImages(json)];
+        var externalImages = new HashSet<int>();
+        foreach (var (index, uri) in scan.images)
+        {
+            var a = await FetchResource(modelUrl, uri, h);
+            CheckAlive();
+            if (!a.success) throw new GltfImportException(GltfImportFailure.TextureDownloadFailed, a.error ?? "", index.ToString());
+            var texture = new Texture2D(1, 1) { name = uri };
+            if (h is { Revalidates: true } && a.status == 304)
+            {
+                if (h.LoadCache(a.url) is { } cached) texture.LoadImage(cached);
+            }
+            else
+            {
+                texture.LoadImage(a.body ?? []);
+                if (ShouldStore(h, a.url)) h!.SaveCache(a.url, a.etag, a.body ?? []);
+            }
+            if (index < textures.Length) textures[index] = texture;
+            externalImages.Add(index);
+        }
+
+        var model = Parse(data, isBinary, external, scan);
+        for (int i = 0; i < model.LogicalImages.Count && i < textures.Length; i++)
+        {
+            if (externalImages.Contains(i)) continue;
+            var content = model.LogicalImages[i].Content;
+            var texture = new Texture2D(1, 1) { name = model.LogicalImages[i].Name ?? "Image" + i };
+            if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
+            textures[i] = texture;
+        }
+        CheckAlive();
+        GltfSceneBuilder.Build(model, textures, transform, state);
+    }
+
+    private static G.ModelRoot Parse(byte[] data, bool isBinary, Dictionary<string, byte[]> external, GltfJsonScan scan)
+    {
+        var images = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, uri) in scan.images) images.Add(uri);
+        try
+        {
+            var context = G.ReadContext.Create(name =>
+            {
+                if (external.TryGetValue(name, out var bytes)) return new ArraySegment<byte>(bytes);
+                // Images were fetched and decoded already; the parser only needs a valid stand-in.
+                if (images.Contains(name)) return new ArraySegment<byte>(PlaceholderPng());
+                foreach (var (uri, b) in external)
+                    if (Uri.UnescapeDataString(uri) == name) return new ArraySegment<byte>(b);
+                throw new FileNotFoundException($"The model names a resource '{name}' that was not downloaded.");
+            });
+            context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            using var stream = new MemoryStream(data, writable: false);
+            return isBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message);
+        }
+    }
+
+    private static Task<GltfAnswer> FetchResource(string modelUrl, string uri, IGltfImportHooks? h)
+    {
+        var resolved = Resolve(modelUrl, uri);
+        // A model from the network may not make this machine read its own files.
+        if (GltfFetch.IsHttp(modelUrl) && !GltfFetch.IsHttp(resolved))
+            return Task.FromResult(new GltfAnswer(resolved, false, $"refused '{uri}': a model downloaded from {modelUrl} may only name http(s) resources", null, 0, null, null));
+        return GltfFetch.FetchAsync(resolved, h);
+    }
+
+    /// <summary>The absolute URL (or full path) of resource <paramref name="uri"/> of the model at <paramref name="modelUrl"/>.</summary>
+    internal static string Resolve(string modelUrl, string uri)
+    {
+        if (SchemePattern().IsMatch(uri)) return uri;
+        if (modelUrl.Contains("://", StringComparison.Ordinal) || modelUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return new Uri(new Uri(modelUrl), uri).AbsoluteUri;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(modelUrl)) ?? "";
+        return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
+    }
+
+    private static bool ShouldStore(IGltfImportHooks? h, string requestUrl) => h is { Stores: true } && GltfFetch.IsHttp(requestUrl);
+
+    private static bool? UrlHint(string modelUrl)
+    {
+        var path = modelUrl;
+        int cut = path.IndexOfAny(['?', '#']);
+        if (cut >= 0) path = path[..cut];
+        if (path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase)) return true;
+        if (path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)) return false;
+        return null;
+    }
+
+    private static bool LooksLikeJson(byte[] data)
+    {
+        int i = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
+        while (i < data.Length && data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i < data.Length && data[i] == (byte)'{';
+    }
+
+    private static string Text(byte[] data)
+    {
+        try
+        {
+            var span = data.AsSpan();
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            return new UTF8Encoding(false, true).GetString(span);
+        }
+        catch (DecoderFallbackException) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed); }
+    }
+
+    private static byte[]? Utf8(string? text) => text == null ? null : Encoding.UTF8.GetBytes(text);
+
+    private static int CountImages(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        return doc.RootElement.TryGetProperty("images", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array ? a.GetArrayLength() : 0;
+    }
+
+    private static byte[] PlaceholderPng() => s_placeholderPng ??= new Texture2D(1, 1).EncodeToPNG();
+
+    private void CheckAlive()
+    {
+        if (destroyed) throw new ImporterGoneException();
+    }
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*:")]
+    private static partial Regex SchemePattern();
+
+    /// <summary>The component was destroyed while its load waited; nothing more is built.</summary>
+    private sealed class ImporterGoneException : Exception;
+}

@@ -1,0 +1,159 @@
+// The four local-light slots of one built model: packing punctual lights into colour, position
+// and spot-direction vectors (strongest kept when more than four), handing them to the model's
+// materials, following moving point and spot lights every frame and rescaling their ranges.
+// Depends on Core (Transform) and MaterialProperties.
+using System.Numerics;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Engine.Gltf;
+
+/// <summary>Up to four punctual lights packed for the model's own shader.</summary>
+internal sealed class GltfLightSlots
+{
+    public const int SlotCount = 4;
+    public const string Keyword = "_LOCAL_LIGHT";
+    public const string ColorsName = "lightColors";
+    public const string PositionsName = "lightPositions";
+    public const string SpotDirsName = "spotLightDirs";
+    private const float Pi = 3.1415927f;
+    private const float DefaultRange = 10f;
+    private const float MoveEpsilon = 9.99999944e-11f;
+
+    public readonly Vector4[] lightColors = new Vector4[SlotCount];
+    public readonly Vector4[] lightPositions = new Vector4[SlotCount];
+    public readonly Vector4[] spotLightDirs = new Vector4[SlotCount];
+    public readonly Transform?[] lightTransforms = new Transform?[SlotCount];
+    public readonly int[] lightTypes = new int[SlotCount];
+    public readonly float[] lightRanges = new float[SlotCount];
+    public int lightCount;
+    public bool shouldUpdateLight;
+
+    public GltfLightSlots()
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            lightPositions[i] = new Vector4(0, 0, 1, 0);
+            spotLightDirs[i] = new Vector4(0, 0, 1, 0);
+        }
+    }
+
+    /// <summary>Packs one light met on <paramref name="node"/>; the light shines along the node's forward axis.</summary>
+    public void Pack(Transform node, LightKind kind, Vector3 color, float intensity, float range, float outerConeAngle)
+    {
+        var rgb = color * intensity / Pi;
+        int slot;
+        if (lightCount < SlotCount) slot = lightCount++;
+        else
+        {
+            slot = FindWeakest(kind == LightKind.Directional, Luminance(rgb));
+            if (slot < 0) return;
+        }
+
+        // The parser reports a light without range as infinite; that counts as no range.
+        float r = range > 0 && float.IsFinite(range) ? range : DefaultRange;
+        switch (kind)
+        {
+            case LightKind.Directional:
+                lightColors[slot] = new Vector4(rgb, intensity / Pi);
+                lightPositions[slot] = new Vector4(node.forward, 0);
+                lightTransforms[slot] = null;
+                lightTypes[slot] = 0;
+                break;
+            case LightKind.Point:
+                lightColors[slot] = new Vector4(rgb, r);
+                lightPositions[slot] = new Vector4(node.position, 1);
+                lightTransforms[slot] = node;
+                lightTypes[slot] = 1;
+                break;
+            case LightKind.Spot:
+                lightColors[slot] = new Vector4(rgb, r);
+                lightPositions[slot] = new Vector4(node.position, 2);
+                // The degrees-doubled value read as radians is what the content's shaders were made for.
+                float cone = MathF.Cos(outerConeAngle * (180f / Pi) * 2f);
+                spotLightDirs[slot] = new Vector4(-node.forward, cone);
+                lightTransforms[slot] = node;
+                lightTypes[slot] = 1;
+                break;
+        }
+    }
+
+    /// <summary>The slot the new light takes, or -1 when the new light itself is the weakest.</summary>
+    private int FindWeakest(bool newIsDirectional, float newLuminance)
+    {
+        int weakest = -1;
+        bool weakDirectional = newIsDirectional;
+        float weakLuminance = newLuminance;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            bool directional = lightPositions[i].W == 0;
+            var c = lightColors[i];
+            float lum = Luminance(new Vector3(c.X, c.Y, c.Z));
+            bool weaker = directional == weakDirectional ? lum < weakLuminance : !directional && weakDirectional;
+            if (!weaker) continue;
+            weakest = i;
+            weakDirectional = directional;
+            weakLuminance = lum;
+        }
+        return weakest;
+    }
+
+    private static float Luminance(Vector3 c) => 0.30f * c.X + 0.59f * c.Y + 0.11f * c.Z;
+
+    /// <summary>Records the built ranges and hands the arrays and the keyword to every material.</summary>
+    public void Finish(List<Material> materials)
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (lightTypes[i] != 1) continue;
+            lightRanges[i] = lightColors[i].W;
+            shouldUpdateLight = true;
+        }
+        if (!shouldUpdateLight)
+        {
+            Array.Clear(lightTransforms);
+            Array.Clear(lightTypes);
+        }
+        for (int m = 0; m < materials.Count; m++)
+        {
+            var material = materials[m];
+            MaterialProperties.EnableKeyword(material, Keyword);
+            MaterialProperties.SetVectorArray(material, ColorsName, lightColors);
+            MaterialProperties.SetVectorArray(material, PositionsName, lightPositions);
+            MaterialProperties.SetVectorArray(material, SpotDirsName, spotLightDirs);
+        }
+    }
+
+    /// <summary>Follows moved point and spot lights; touches the materials only when one moved.</summary>
+    public void Follow(List<Material> materials)
+    {
+        bool changed = false;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var t = lightTransforms[i];
+            if (lightTypes[i] != 1 || t == null || t.destroyed) continue;
+            var v = new Vector4(t.position, lightPositions[i].W);
+            if ((v - lightPositions[i]).LengthSquared() < MoveEpsilon) continue;
+            lightPositions[i] = v;
+            changed = true;
+        }
+        if (!changed) return;
+        for (int m = 0; m < materials.Count; m++) MaterialProperties.SetVectorArray(materials[m], PositionsName, lightPositions);
+    }
+
+    /// <summary>Sets each point and spot range to its built value times <paramref name="scale"/>.</summary>
+    public void Scale(float scale, List<Material> materials)
+    {
+        for (int i = 0; i < SlotCount; i++)
+            if (lightTypes[i] == 1) lightColors[i].W = lightRanges[i] * scale;
+        for (int m = 0; m < materials.Count; m++) MaterialProperties.SetVectorArray(materials[m], ColorsName, lightColors);
+    }
+
+    /// <summary>The kinds of punctual light.</summary>
+    public enum LightKind
+    {
+        Directional,
+        Point,
+        Spot,
+    }
+}

@@ -1,0 +1,179 @@
+// Turns a parsed glTF model into engine scene objects under a parent: one object per node with its
+// transform, one child object per mesh primitive (an engine Mesh and Material each), the model's
+// materials with their base colour and texture, and its punctual lights (packed into local-light
+// slots, or engine lights). glTF is right-handed with +Y up; the engine is left-handed (x right,
+// y up, z forward), so Z is negated on positions, normals and rotations. The mirror turns glTF's
+// counter-clockwise front faces into counter-clockwise ones in the engine, whose fronts wind
+// clockwise (Mesh), so each triangle's last two corners are swapped. glTF's texture v runs down
+// from the image's top row, the engine's up from the bottom row: v becomes 1 - v.
+// Depends on SharpGLTF (the parsed model), Core and Rendering.
+using System.Numerics;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Rendering;
+using G = SharpGLTF.Schema2;
+
+namespace Tirvo.Engine.Gltf;
+
+/// <summary>Builds the scene objects, meshes, materials and lights of a parsed glTF model.</summary>
+internal sealed class GltfSceneBuilder
+{
+    private readonly G.ModelRoot _model;
+    private readonly Texture2D?[] _textures;
+    private readonly GltfLoadState _state;
+    private readonly Material?[] _materials;
+    private Material? _default;
+
+    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state)
+    {
+        _model = model;
+        _textures = textures;
+        _state = state;
+        _materials = new Material?[model.LogicalMaterials.Count];
+    }
+
+    /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
+    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state)
+    {
+        var builder = new GltfSceneBuilder(model, textures, state);
+        if (state.localLight) state.lights = new GltfLightSlots();
+        for (int i = 0; i < model.LogicalMaterials.Count; i++) state.materials.Add(builder.MaterialAt(i));
+
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+        IEnumerable<G.Node> roots = scene != null ? scene.VisualChildren : model.LogicalNodes.Where(n => n.VisualParent == null);
+        foreach (var node in roots) state.roots.Add(builder.BuildNode(node, parent));
+
+        if (state.lights != null && state.materials.Count > 0) state.lights.Finish(state.materials);
+    }
+
+    public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    private SceneObject BuildNode(G.Node node, Transform parent)
+    {
+        var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
+        o.transform.SetParent(parent, worldPositionStays: false);
+        if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
+        {
+            o.transform.localPosition = ToEngine(translation);
+            o.transform.localRotation = Quaternion.Normalize(ToEngine(rotation));
+            o.transform.localScale = scale;
+        }
+
+        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform);
+        if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
+        foreach (var child in node.VisualChildren) BuildNode(child, o.transform);
+        return o;
+    }
+
+    private void BuildMesh(G.Mesh gmesh, Transform parent)
+    {
+        for (int p = 0; p < gmesh.Primitives.Count; p++)
+        {
+            var prim = gmesh.Primitives[p];
+            if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
+            Mesh mesh;
+            try { mesh = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
+            catch (GltfImportException) { throw; }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
+            }
+
+            var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
+            var o = new SceneObject(mesh.name);
+            o.transform.SetParent(parent, worldPositionStays: false);
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.mesh = mesh;
+                r.material = material;
+            });
+        }
+    }
+
+    private static Mesh BuildPrimitive(G.MeshPrimitive prim, string name)
+    {
+        var positions = prim.GetVertexAccessor("POSITION") ?? throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
+        if (positions.Dimensions != G.DimensionType.VEC3) throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, positions.Dimensions.ToString());
+        var src = positions.AsVector3Array();
+        var vertices = new Vector3[src.Count];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = ToEngine(src[i]);
+
+        Vector3[] normals = [];
+        if (prim.GetVertexAccessor("NORMAL") is { Dimensions: G.DimensionType.VEC3 } na && na.Count == vertices.Length)
+        {
+            var n = na.AsVector3Array();
+            normals = new Vector3[n.Count];
+            for (int i = 0; i < normals.Length; i++) normals[i] = ToEngine(n[i]);
+        }
+
+        Vector2[] uv = [];
+        if (prim.GetVertexAccessor("TEXCOORD_0") is { Dimensions: G.DimensionType.VEC2 } ta && ta.Count == vertices.Length)
+        {
+            var t = ta.AsVector2Array();
+            uv = new Vector2[t.Count];
+            for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+        }
+
+        var triangles = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
+        foreach (var (a, b, c) in prim.GetTriangleIndices())
+        {
+            triangles.Add(a);
+            triangles.Add(c);
+            triangles.Add(b);
+        }
+        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, triangles = triangles.ToArray() };
+        var problem = mesh.Validate();
+        if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
+        return mesh;
+    }
+
+    private Material MaterialAt(int index) => _materials[index] ??= MakeMaterial(_model.LogicalMaterials[index]);
+
+    private Material DefaultMaterial()
+    {
+        if (_default != null) return _default;
+        _default = new Material(Color.white) { name = "Default" };
+        _state.materials.Add(_default);
+        return _default;
+    }
+
+    private Material MakeMaterial(G.Material gm)
+    {
+        var material = new Material { name = gm.Name ?? "Material" + gm.LogicalIndex, doubleSided = gm.DoubleSided };
+        material.shader = gm.Unlit ? Material.UnlitShader : Material.LitShader;
+        var channel = gm.FindChannel("BaseColor");
+        if (channel is { } c)
+        {
+            var f = c.Color;
+            material.color = new Color(f.X, f.Y, f.Z, f.W);
+            var image = c.Texture?.PrimaryImage;
+            if (image != null && image.LogicalIndex < _textures.Length) material.mainTexture = _textures[image.LogicalIndex];
+        }
+        return material;
+    }
+
+    private void BuildLight(G.PunctualLight light, SceneObject node)
+    {
+        var kind = light.LightType switch
+        {
+            G.PunctualLightType.Directional => GltfLightSlots.LightKind.Directional,
+            G.PunctualLightType.Spot => GltfLightSlots.LightKind.Spot,
+            _ => GltfLightSlots.LightKind.Point,
+        };
+        if (_state.lights != null)
+        {
+            float outer = kind == GltfLightSlots.LightKind.Spot ? light.OuterConeAngle : 0f;
+            _state.lights.Pack(node.transform, kind, light.Color, light.Intensity, light.Range, outer);
+            return;
+        }
+        // The engine has directional and point lights; a spot light shines as a point light of its range.
+        node.AddComponent<Light>(l =>
+        {
+            l.type = kind == GltfLightSlots.LightKind.Directional ? LightType.Directional : LightType.Point;
+            l.color = new Color(light.Color.X, light.Color.Y, light.Color.Z);
+            l.intensity = light.Intensity;
+            l.range = light.Range > 0 && float.IsFinite(light.Range) ? light.Range : 10f;
+        });
+    }
+}

@@ -1,0 +1,136 @@
+// A mesh collider: raycasts test the triangles of its mesh (front faces, as the mesh winding defines
+// them), while contacts with other shapes use the oriented box of the mesh's bounds. The mesh can be
+// swapped at any time (a collider that follows an animated mesh sets it every frame); the local
+// bounds are recomputed when the mesh or its data changes. Depends on Collider, Shape, Geometry,
+// Rendering.Mesh.
+using System.Numerics;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Engine.Physics;
+
+/// <summary>A collider shaped by a triangle mesh.</summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private int _boundsVersion = -1;
+    private Vector3 _localMin;
+    private Vector3 _localMax;
+    private bool _hasVertices;
+
+    /// <summary>The mesh whose triangles form the collider; null for none (hit by nothing).</summary>
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _boundsVersion = -1;
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            if (!RefreshLocalBounds()) return new Bounds(transform.position, Vector3.Zero);
+            var m = transform.localToWorldMatrix;
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? _localMin.X : _localMax.X, (i & 2) == 0 ? _localMin.Y : _localMax.Y, (i & 4) == 0 ? _localMin.Z : _localMax.Z);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
+    internal override Shape GetShape()
+    {
+        if (!RefreshLocalBounds()) return Shape.Box(transform.position, transform.rotation, Vector3.Zero);
+        var center = Vector3.Transform((_localMin + _localMax) * 0.5f, transform.localToWorldMatrix);
+        return Shape.Box(center, transform.rotation, (_localMax - _localMin) * 0.5f * transform.lossyScale);
+    }
+
+    internal override bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal, out int triangle)
+    {
+        distance = 0;
+        normal = default;
+        triangle = -1;
+        var mesh = _mesh;
+        if (mesh == null || !RefreshLocalBounds()) return false;
+        var toWorld = transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        // In local space the ray keeps its parameter: t along the local ray is the world distance.
+        var o = Vector3.Transform(origin, toLocal);
+        var d = Vector3.TransformNormal(direction, toLocal);
+        if (!RayHitsLocalBox(o, d, maxDistance)) return false;
+        bool flipped = toWorld.GetDeterminant() < 0;
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        float best = maxDistance;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            int a = tri[i], b = tri[i + 1], c = tri[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            if (Geometry.RayTriangle(o, d, v[a], v[b], v[c], flipped, out float t) && t <= best)
+            {
+                if (triangle >= 0 && t == best) continue;
+                best = t;
+                triangle = i / 3;
+            }
+        }
+        if (triangle < 0) return false;
+        distance = best;
+        int k = triangle * 3;
+        var face = Vector3.Cross(v[tri[k + 1]] - v[tri[k]], v[tri[k + 2]] - v[tri[k]]);
+        // Normals go to world space by the inverse transpose, which keeps them perpendicular under scale.
+        var n = Vector3.TransformNormal(face, Matrix4x4.Transpose(toLocal));
+        if (flipped) n = -n;
+        float len = n.Length();
+        normal = len > 0 ? n / len : -direction;
+        return true;
+    }
+
+    private bool RayHitsLocalBox(Vector3 o, Vector3 d, float maxDistance)
+    {
+        float tMin = 0, tMax = maxDistance;
+        for (int i = 0; i < 3; i++)
+        {
+            float lo = _localMin[i], hi = _localMax[i];
+            if (MathF.Abs(d[i]) < 1e-12f)
+            {
+                if (o[i] < lo || o[i] > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o[i]) / d[i], t2 = (hi - o[i]) / d[i];
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        return true;
+    }
+
+    private bool RefreshLocalBounds()
+    {
+        var mesh = _mesh;
+        if (mesh == null) return false;
+        if (_boundsVersion == mesh.Version) return _hasVertices;
+        var v = mesh.vertices;
+        _hasVertices = v.Length > 0;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var p in v)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        _localMin = _hasVertices ? min : Vector3.Zero;
+        _localMax = _hasVertices ? max : Vector3.Zero;
+        _boundsVersion = mesh.Version;
+        return _hasVertices;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tirvo.Engine.Ui;
+
+/// <summary>Told when a drag is released over the object.</summary>
+public interface IDropReceiver
+{
+    void OnDrop(PointerData eventData);
+}

@@ -1,0 +1,11 @@
+// A plain UI rectangle: a colour, optionally a texture. Depends on UiGraphic and Rendering.
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Engine.Ui;
+
+/// <summary>A UI rectangle drawn in one colour (tinting its texture, when it has one).</summary>
+public sealed class Image : UiGraphic
+{
+    /// <summary>The picture stretched over the rectangle; null draws the colour alone.</summary>
+    public Texture2D? texture { get; set; }
+}

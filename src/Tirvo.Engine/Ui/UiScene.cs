@@ -1,0 +1,79 @@
+// Walks the UI trees of the running world in draw order: root canvases as Canvas orders them,
+// then each tree depth-first, parents before children, earlier siblings before later ones (so
+// later elements draw over earlier ones and are hit first). The walk also lays the trees out top
+// down, so hit tests and drawing see rectangles that follow this frame's screen and parents.
+// Inactive objects and disabled canvases hide their subtree. Main thread only; allocates only
+// when the lists it fills grow.
+using System.Numerics;
+using Tirvo.Engine.Core;
+
+namespace Tirvo.Engine.Ui;
+
+/// <summary>The visible UI graphics of the running world in draw order, and their screen rectangles.</summary>
+public static class UiScene
+{
+    private static readonly List<Canvas> s_roots = new();
+    private static readonly List<UiHit> s_graphics = new();
+    private static readonly Vector3[] s_corners = new Vector3[4];
+
+    /// <summary>Lays out every UI tree and fills <paramref name="result"/> with the enabled graphics on active objects, first drawn first.</summary>
+    public static void CollectGraphics(List<UiHit> result)
+    {
+        result.Clear();
+        Canvas.CollectRootsInDrawOrder(s_roots);
+        for (int i = 0; i < s_roots.Count; i++)
+        {
+            var root = s_roots[i];
+            root.Drive();
+            Visit(root.transform, root, root.eventCamera, result);
+        }
+        s_roots.Clear();
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the screen rectangles of every visible graphic, first drawn first.</summary>
+    public static void CollectQuads(List<UiQuad> result)
+    {
+        result.Clear();
+        CollectGraphics(s_graphics);
+        for (int i = 0; i < s_graphics.Count; i++)
+        {
+            var (graphic, _, camera) = s_graphics[i];
+            var rt = graphic.rectTransform;
+            rt.GetLocalCorners(s_corners);
+            var m = rt.transform.localToWorldMatrix;
+            var texture = graphic is Image image ? image.texture : null;
+            result.Add(new UiQuad(
+                Screen(s_corners[0], m, camera), Screen(s_corners[1], m, camera),
+                Screen(s_corners[2], m, camera), Screen(s_corners[3], m, camera), graphic.color, texture));
+        }
+        s_graphics.Clear();
+    }
+
+    private static Vector2 Screen(Vector3 local, Matrix4x4 m, Rendering.Camera? camera)
+    {
+        var p = UiGeometry.WorldToScreenPoint(camera, Vector3.Transform(local, m));
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static void Visit(Transform t, Canvas root, Rendering.Camera? camera, List<UiHit> result)
+    {
+        var o = t.sceneObject;
+        if (o.destroyed || !o.activeSelf) return;
+        var components = o.components;
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is Canvas { enabled: false }) return;
+        for (int k = 0; k < components.Count; k++)
+        {
+            switch (components[k])
+            {
+                case RectTransform rt:
+                    if (t != root.transform) rt.Relayout();
+                    break;
+            }
+        }
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is UiGraphic { destroyed: false, isActiveAndEnabled: true } g) result.Add(new UiHit(g, root, camera));
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], root, camera, result);
+    }
+}

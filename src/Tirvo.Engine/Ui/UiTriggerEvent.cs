@@ -1,0 +1,6 @@
+namespace Tirvo.Engine.Ui;
+
+/// <summary>The callbacks of one event-trigger entry; each gets the notification's record.</summary>
+public sealed class UiTriggerEvent : UiEvent<UiEventData>
+{
+}

@@ -1,0 +1,198 @@
+// The glTF download cache: process-wide settings (mode, naming rule, folder, size limit; defaults
+// on first use, never stored on disk) and the cache files. An entry is a data file (folder + cache
+// name) and, in ETAG mode, a tag file beside it (+ "_e"). Cache names are digests of the URL
+// (GltfCacheNames), so a URL never chooses a path. Trimming is by least recent access.
+// Main thread only; the shared hasher and the unlocked settings rely on that.
+// Depends on the engine's AppFolders and Log.
+using System.Security.Cryptography;
+using System.Text;
+using Tirvo.Engine.Data;
+using Tirvo.Engine.Diagnostics;
+
+namespace Tirvo.Runtime.ScriptApi;
+
+/// <summary>The glTF importer's file cache of downloaded models, buffers and images, and its settings.</summary>
+public static class CacheableDownloadHandler
+{
+    public const string kDataSufix = "";
+    public const string kEtagSufix = "_e";
+    private const long Megabyte = 1048576;
+
+    private static readonly SHA1 s_SHA1 = SHA1.Create();
+    private static bool s_pathSet;
+    private static string? s_WebCachePath;
+
+    internal static GltfCacheMode cacheMode = GltfCacheMode.NONE;
+    internal static FileNamingRule namingRule = FileNamingRule.DEFAULT;
+    internal static int maxCacheSize = 100;
+
+    /// <summary>The cache folder with its trailing "/"; the temporary cache folder + "/GltfCache/" until set.</summary>
+    internal static string? WebCachePath
+    {
+        get
+        {
+            if (!s_pathSet)
+            {
+                s_WebCachePath = AppFolders.temporaryCachePath + "/GltfCache/";
+                s_pathSet = true;
+            }
+            return s_WebCachePath;
+        }
+        set
+        {
+            s_WebCachePath = value;
+            s_pathSet = true;
+        }
+    }
+
+    public static void SetCacheMode(GltfCacheMode mode) => cacheMode = mode;
+
+    public static GltfCacheMode GetCacheMode() => cacheMode;
+
+    public static void SetNamingRule(FileNamingRule rule) => namingRule = rule;
+
+    public static FileNamingRule GetNamingRule() => namingRule;
+
+    public static void SetCachePath(string? path) => WebCachePath = path;
+
+    public static void SetMaxCacheSize(int value) => maxCacheSize = value;
+
+    /// <summary>The cache name of <paramref name="url"/> under the naming rule in force.</summary>
+    internal static string CacheName(string url) =>
+        namingRule == FileNamingRule.URLMD5 ? GltfCacheNames.Md5Name(url) : GltfCacheNames.Sha1Name(s_SHA1, url);
+
+    /// <summary>The data-file path of <paramref name="url"/>'s entry (the folder is made when missing), or null.</summary>
+    public static string? GetCachePath(string? url)
+    {
+        var folder = WebCachePath;
+        if (folder == null || string.IsNullOrEmpty(url)) return null;
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        return folder + CacheName(url);
+    }
+
+    /// <summary>The stored entity tag of <paramref name="url"/> when both entry files exist, else null.</summary>
+    public static string? GetCacheEtag(string? url)
+    {
+        var path = GetCachePath(url);
+        if (path == null || !File.Exists(path + kEtagSufix) || !File.Exists(path + kDataSufix)) return null;
+        return File.ReadAllText(path + kEtagSufix, Encoding.UTF8);
+    }
+
+    /// <summary>The data-file path of a downloaded URL's entry when that file exists; never for local files.</summary>
+    public static string? GetCacheFilePath(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || IsLocal(url)) return null;
+        var path = GetCachePath(url);
+        return path != null && File.Exists(path + kDataSufix) ? path + kDataSufix : null;
+    }
+
+    public static byte[]? LoadCache(string url)
+    {
+        var path = GetCachePath(url) ?? "";
+        Log.Info("LoadCache  " + url + " " + path);
+        try { return File.ReadAllBytes(path + kDataSufix); }
+        catch (Exception ex)
+        {
+            Log.Error("LoadCache " + ex);
+            TryDelete(path + kDataSufix);
+            return null;
+        }
+    }
+
+    public static string? LoadCacheText(string url)
+    {
+        var path = GetCachePath(url) ?? "";
+        Log.Info("LoadCacheText  " + url + " " + path);
+        try { return File.ReadAllText(path + kDataSufix); }
+        catch (Exception ex)
+        {
+            Log.Error("LoadCache " + ex);
+            TryDelete(path + kDataSufix);
+            return null;
+        }
+    }
+
+    public static void SaveCache(string? url, string? etag, byte[]? datas)
+    {
+        if (datas == null || datas.Length == 0 || string.IsNullOrEmpty(url)) return;
+        Save(url, etag, "SaveCache ", path => File.WriteAllBytes(path, datas));
+    }
+
+    public static void SaveCacheText(string? url, string? etag, string? text)
+    {
+        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(url)) return;
+        Save(url, etag, "SaveCacheText ", path => File.WriteAllText(path, text, new UTF8Encoding(false)));
+    }
+
+    private static void Save(string url, string? etag, string errorTag, Action<string> write)
+    {
+        string? path = null;
+        try
+        {
+            path = GetCachePath(url);
+            if (path == null) return;
+            write(path + kDataSufix);
+            if (cacheMode == GltfCacheMode.ETAG && !string.IsNullOrEmpty(etag))
+                File.WriteAllText(path + kEtagSufix, etag, new UTF8Encoding(false));
+        }
+        catch (Exception ex)
+        {
+            Log.Error(errorTag + ex);
+            if (path != null)
+            {
+                TryDelete(path + kEtagSufix);
+                TryDelete(path + kDataSufix);
+            }
+        }
+    }
+
+    /// <summary>Deletes the least recently accessed files until the folder fits in maxCacheSize megabytes.</summary>
+    public static void ClearCache()
+    {
+        var folder = WebCachePath;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        var files = new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories);
+        Array.Sort(files, (a, b) => b.LastAccessTimeUtc.CompareTo(a.LastAccessTimeUtc));
+        long limit = (long)maxCacheSize * Megabyte;
+        long total = 0;
+        foreach (var f in files)
+        {
+            total += f.Length;
+            if (total > limit) f.Delete();
+        }
+    }
+
+    /// <summary>The cache folder's size in whole megabytes; 0 without a folder.</summary>
+    public static int GetCacheSize()
+    {
+        var folder = WebCachePath;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return 0;
+        long total = 0;
+        foreach (var f in new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories)) total += f.Length;
+        return (int)(total / Megabyte);
+    }
+
+    /// <summary>True for file: URLs and plain paths, which are read where they are and never cached.</summary>
+    internal static bool IsLocal(string url) =>
+        url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !url.Contains("://", StringComparison.Ordinal);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Puts every setting back to its default; for tests, which share one process.</summary>
+    internal static void ResetSettings()
+    {
+        cacheMode = GltfCacheMode.NONE;
+        namingRule = FileNamingRule.DEFAULT;
+        maxCacheSize = 100;
+        s_pathSet = false;
+        s_WebCachePath = null;
+    }
+}

@@ -1,0 +1,96 @@
+// Screenshots in a real GL window: the PNG's size, colour, name and folder, the quarter turn of
+// the portrait shot, and the camera drawing to the screen again afterwards.
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
+using Tirvo.Engine.Rendering;
+using Tirvo.Runtime.Capture;
+using Tirvo.Tests.Engine;
+using Tirvo.Tests.Rendering;
+
+namespace Tirvo.Tests.Capture;
+
+[Collection("Display")]
+public sealed class CaptureToolDisplayTests : IDisposable
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 White = new(255, 255, 255, 255);
+
+    private readonly TempFolder _cache = new();
+    private readonly RaylibBackend? _backend;
+    private readonly World? _world;
+
+    public CaptureToolDisplayTests()
+    {
+        AppFolders.temporaryCachePath = _cache.Path;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        _backend = new RaylibBackend("capture test", 160, 120);
+        _world = new World(_backend);
+    }
+
+    public void Dispose()
+    {
+        _world?.Dispose();
+        AppFolders.Reset();
+        _cache.Dispose();
+    }
+
+    private static (Camera Camera, CaptureTool Tool) Shooter()
+    {
+        var o = new SceneObject("Shooter");
+        o.transform.position = new Vector3(0, 0, -3);
+        var camera = o.AddComponent<Camera>(c => c.backgroundColor = Color.red);
+        return (camera, o.AddComponent<CaptureTool>());
+    }
+
+    private static Texture2D Decode(string file)
+    {
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(file)));
+        return image;
+    }
+
+    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 8 && Math.Abs(a.g - b.g) <= 8 && Math.Abs(a.b - b.b) <= 8;
+
+    [DisplayFact]
+    public void The_unturned_shot_is_a_screen_sized_opaque_png_named_by_the_time_in_the_cache_folder()
+    {
+        var (camera, tool) = Shooter();
+        camera.targetTexture = new RenderTexture(16, 16);
+        _world!.Step(0.016f);
+
+        var file = tool.CaptureNoRotation();
+
+        Assert.Matches(new Regex("^" + Regex.Escape(_cache.Path + "/") + @"\d{4}-\d{2}-\d{2}-\d{2}-\d{2}-\d{2}-\d{2}\.png$"), file);
+        var image = Decode(file);
+        Assert.Equal((160, 120), (image.width, image.height));
+        Assert.All(image.GetPixels32(), p => Assert.Equal(Red, p));
+        // The camera that drew into a texture before the capture draws to the screen after it.
+        Assert.Null(camera.targetTexture);
+        _world.Step(0.016f);
+        Assert.True(Near(Red, _backend!.ReadScreen()!.GetPixel(80, 60)));
+    }
+
+    [DisplayFact]
+    public void The_portrait_shot_turns_into_a_landscape_image_with_its_top_on_the_left()
+    {
+        var (_, tool) = Shooter();
+        var cube = new SceneObject("Top");
+        cube.transform.position = new Vector3(0, 1.2f, 0);
+        cube.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = Mesh.CreateCube(0.4f);
+            r.material = new Material(Color.white, shader: Material.UnlitShader);
+        });
+
+        var image = Decode(tool.Capture());
+
+        Assert.Equal((1920, 1080), (image.width, image.height));
+        // The cube sits high in the 1080 x 1920 shot, about 665 pixels above its middle.
+        Assert.True(Near(White, image.GetPixel(294, 540)), $"left of middle: {image.GetPixel(294, 540)}");
+        Assert.True(Near(Red, image.GetPixel(1626, 540)), $"right of middle: {image.GetPixel(1626, 540)}");
+        Assert.True(Near(Red, image.GetPixel(960, 540)));
+        Assert.All(image.GetPixels32(), p => Assert.Equal(255, p.a));
+    }
+}

@@ -1,0 +1,233 @@
+// The download cache: defaults, cache names that stay inside the cache folder, the URL and ETAG
+// modes against a local HTTP server (hit, miss, revalidation, no fallback without network), local
+// models never cached, entry files, trimming by last access and the size in megabytes.
+using Tirvo.Engine.Gltf;
+using Tirvo.Runtime.ScriptApi;
+
+namespace Tirvo.Tests.Gltf;
+
+public sealed class GltfCacheTests : IDisposable
+{
+    private readonly GltfWorld _w = new();
+    private readonly byte[] _glb;
+
+    public GltfCacheTests()
+    {
+        GltfCacheHooks.Install();
+        var m = new GltfModels();
+        m.Node("Cube", m.Cube());
+        _glb = m.Glb();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private string DataFile(string url) => CacheableDownloadHandler.GetCachePath(url)!;
+
+    [Fact]
+    public void Starts_with_no_caching_the_default_rule_and_100_megabytes_under_the_temporary_cache_folder()
+    {
+        Assert.Equal(GltfCacheMode.NONE, CacheableDownloadHandler.GetCacheMode());
+        Assert.Equal(FileNamingRule.DEFAULT, CacheableDownloadHandler.GetNamingRule());
+        Assert.Equal(100, CacheableDownloadHandler.maxCacheSize);
+        Assert.Equal(_w.CacheFolder, CacheableDownloadHandler.WebCachePath);
+
+        var (_, ok) = _w.Load(_w.Write("c.glb", _glb));
+        Assert.True(ok);
+        Assert.False(Directory.Exists(_w.CacheFolder));
+    }
+
+    [Theory]
+    [InlineData(FileNamingRule.DEFAULT, "https://example.test/a/../../../etc/passwd")]
+    [InlineData(FileNamingRule.URLMD5, "https://example.test/a/../../../etc/passwd")]
+    [InlineData(FileNamingRule.DEFAULT, "http://h/m.glb?x=/..\\..")]
+    [InlineData(FileNamingRule.URLMD5, "http://h/m.glb?x=/..\\..")]
+    public void Cache_names_are_digests_that_stay_inside_the_cache_folder(FileNamingRule rule, string url)
+    {
+        CacheableDownloadHandler.SetNamingRule(rule);
+        var path = CacheableDownloadHandler.GetCachePath(url)!;
+        var name = path[_w.CacheFolder.Length..];
+        Assert.StartsWith(_w.CacheFolder, path);
+        Assert.Equal(_w.CacheFolder.TrimEnd('/'), Path.GetDirectoryName(Path.GetFullPath(path)));
+        if (rule == FileNamingRule.URLMD5) Assert.Matches("^[0-9a-f]{32}$", name);
+        else Assert.Matches("^[A-Za-z0-9+=_]{28}$", name);
+        Assert.Equal(path, CacheableDownloadHandler.GetCachePath(url));
+    }
+
+    [Fact]
+    public void The_md5_name_is_the_lower_case_hex_digest_of_the_utf8_bytes()
+    {
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", GltfCacheNames.Md5Name(""));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GltfCacheNames.Md5Name("abc"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("é"u8)), GltfCacheNames.Md5Name("é"));
+        Assert.Throws<ArgumentNullException>(() => GltfCacheNames.Md5Name(null!));
+    }
+
+    [Fact]
+    public void Url_mode_downloads_once_then_reads_the_data_file_without_asking_the_server()
+    {
+        using var server = new ModelServer();
+        server.Put("m.glb", _glb, "\"v1\"");
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.URL);
+        var url = server.BaseUrl + "m.glb";
+
+        Assert.True(_w.Load(url).Ok);
+        Assert.Equal(_glb, File.ReadAllBytes(DataFile(url)));
+        Assert.False(File.Exists(DataFile(url) + "_e"));
+        var written = File.GetLastWriteTimeUtc(DataFile(url));
+
+        Assert.True(_w.Load(url).Ok);
+        Assert.Equal(1, server.Count("m.glb"));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(DataFile(url)));
+    }
+
+    [Fact]
+    public void Etag_mode_revalidates_builds_from_the_copy_on_304_and_replaces_it_on_200()
+    {
+        using var server = new ModelServer();
+        server.Put("m.glb", _glb, "\"v1\"");
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+        var url = server.BaseUrl + "m.glb";
+
+        Assert.True(_w.Load(url).Ok);
+        Assert.Equal("\"v1\"", File.ReadAllText(DataFile(url) + "_e"));
+        Assert.Null(server.Requests[0].IfNoneMatch);
+
+        var (second, ok) = _w.Load(url);
+        Assert.True(ok);
+        Assert.Equal("\"v1\"", server.Requests[1].IfNoneMatch);
+        Assert.Single(second.currentLoadState!.roots);
+        Assert.Contains(_w.Log.Infos, m => m.StartsWith("LoadCache  " + url + " "));
+
+        var other = new GltfModels();
+        other.Node("Triangle", other.Triangle());
+        server.Put("m.glb", other.Glb(), "\"v2\"");
+        var (third, _) = _w.Load(url);
+        Assert.Equal("Triangle", third.currentLoadState!.roots[0].name);
+        Assert.Equal(other.Glb(), File.ReadAllBytes(DataFile(url)));
+        Assert.Equal("\"v2\"", File.ReadAllText(DataFile(url) + "_e"));
+    }
+
+    [Fact]
+    public void Etag_mode_without_a_tag_file_sends_no_tag_and_stores_the_answer()
+    {
+        using var server = new ModelServer();
+        server.Put("m.glb", _glb, "\"v1\"");
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+        var url = server.BaseUrl + "m.glb";
+        File.WriteAllBytes(DataFile(url), [1, 2, 3]);
+
+        Assert.True(_w.Load(url).Ok);
+        Assert.Null(server.Requests[0].IfNoneMatch);
+        Assert.Equal(_glb, File.ReadAllBytes(DataFile(url)));
+    }
+
+    [Fact]
+    public void Etag_mode_without_network_fails_with_1001_despite_a_cached_copy()
+    {
+        string url;
+        using (var server = new ModelServer())
+        {
+            server.Put("m.glb", _glb, "\"v1\"");
+            CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+            url = server.BaseUrl + "m.glb";
+            Assert.True(_w.Load(url).Ok);
+        }
+        Assert.False(_w.Load(url).Ok);
+        Assert.Equal(1001, GltfError.GetErrorCode());
+    }
+
+    [Fact]
+    public void A_304_whose_copy_cannot_be_read_fails_with_1004()
+    {
+        using var server = new ModelServer();
+        server.Put("m.glb", _glb, "\"v1\"");
+        var hooks = new RecordingHooks { Revalidates = true, Etag = "\"v1\"" };
+        GltfAsset.hooks = hooks;
+        var url = server.BaseUrl + "m.glb";
+
+        var (importer, ok) = _w.Load(url);
+        Assert.False(ok);
+        Assert.True(importer.currentLoadState!.isError);
+        var (failure, args) = Assert.Single(hooks.Failures);
+        Assert.Equal(GltfImportFailure.LoadCacheFailed, failure);
+        Assert.Equal([url], args);
+    }
+
+    [Fact]
+    public void A_cache_read_that_fails_logs_deletes_the_data_file_and_gives_null()
+    {
+        var path = DataFile("http://h/dir");
+        Directory.CreateDirectory(path);
+        Assert.Null(CacheableDownloadHandler.LoadCache("http://h/dir"));
+        Assert.Contains(_w.Errors, e => e.StartsWith("LoadCache "));
+    }
+
+    [Theory]
+    [InlineData(GltfCacheMode.URL)]
+    [InlineData(GltfCacheMode.ETAG)]
+    public void Local_models_are_never_cached(GltfCacheMode mode)
+    {
+        CacheableDownloadHandler.SetCacheMode(mode);
+        var path = _w.Write("c.glb", _glb);
+        Assert.True(_w.Load(GltfWorld.FileUrl(path)).Ok);
+        Assert.True(_w.Load(path).Ok);
+        Assert.Empty(Directory.Exists(_w.CacheFolder) ? Directory.GetFiles(_w.CacheFolder) : []);
+        Assert.Null(CacheableDownloadHandler.GetCacheFilePath(GltfWorld.FileUrl(path)));
+    }
+
+    [Fact]
+    public void Save_and_load_round_trip_and_a_failed_read_deletes_nothing_it_cannot_and_returns_null()
+    {
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+        CacheableDownloadHandler.SaveCacheText("http://h/a.gltf", "\"t\"", "{ \"é\": 1 }");
+        Assert.Equal("{ \"é\": 1 }", CacheableDownloadHandler.LoadCacheText("http://h/a.gltf"));
+        Assert.Equal("\"t\"", CacheableDownloadHandler.GetCacheEtag("http://h/a.gltf"));
+        CacheableDownloadHandler.SaveCache("http://h/b", null, []);
+        Assert.False(File.Exists(DataFile("http://h/b")));
+
+        Assert.Null(CacheableDownloadHandler.LoadCache("http://h/never"));
+        Assert.Contains(_w.Errors, e => e.StartsWith("LoadCache "));
+        Assert.Null(CacheableDownloadHandler.GetCacheEtag("http://h/never"));
+    }
+
+    [Fact]
+    public void Clear_cache_keeps_the_most_recently_accessed_files_that_fit()
+    {
+        Directory.CreateDirectory(_w.CacheFolder);
+        var now = DateTime.UtcNow;
+        string[] names = ["old", "newest", "middle"];
+        int[] ages = [30, 1, 10];
+        for (int i = 0; i < 3; i++)
+        {
+            var p = _w.CacheFolder + names[i];
+            File.WriteAllBytes(p, new byte[600000]);
+            File.SetLastAccessTimeUtc(p, now.AddMinutes(-ages[i]));
+        }
+        CacheableDownloadHandler.SetMaxCacheSize(4096);
+        CacheableDownloadHandler.ClearCache();
+        Assert.Equal(3, Directory.GetFiles(_w.CacheFolder).Length);
+
+        CacheableDownloadHandler.SetMaxCacheSize(1);
+        CacheableDownloadHandler.ClearCache();
+        Assert.Equal([_w.CacheFolder + "newest"], Directory.GetFiles(_w.CacheFolder));
+
+        File.WriteAllBytes(_w.CacheFolder + "empty", []);
+        File.SetLastAccessTimeUtc(_w.CacheFolder + "empty", now);
+        CacheableDownloadHandler.SetMaxCacheSize(0);
+        CacheableDownloadHandler.ClearCache();
+        Assert.Equal([_w.CacheFolder + "empty"], Directory.GetFiles(_w.CacheFolder));
+    }
+
+    [Fact]
+    public void Cache_size_counts_whole_megabytes_of_the_folder_tree()
+    {
+        Assert.Equal(0, CacheableDownloadHandler.GetCacheSize());
+        Directory.CreateDirectory(_w.CacheFolder + "sub");
+        File.WriteAllBytes(_w.CacheFolder + "a", new byte[1048576]);
+        File.WriteAllBytes(_w.CacheFolder + "sub/b", new byte[1048575 - 1]);
+        File.WriteAllBytes(_w.CacheFolder + "c", new byte[1]);
+        Assert.Equal(1, CacheableDownloadHandler.GetCacheSize());
+        File.WriteAllBytes(_w.CacheFolder + "d", new byte[1]);
+        Assert.Equal(2, CacheableDownloadHandler.GetCacheSize());
+    }
+}
