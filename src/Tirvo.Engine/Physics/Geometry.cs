@@ -91,15 +91,15 @@ internal static class Geometry
     }
 
     /// <summary>Front-face ray/triangle test; <paramref name="d"/> need not be unit length (t is in its units).</summary>
-    public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, bool flipped, out float t)
+    public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0;
         var e1 = b - a;
         var e2 = c - a;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
-        // det > 0 means the ray meets the side the winding calls front; a mirroring transform swaps sides.
-        if ((flipped ? -det : det) <= 1e-12f) return false;
+        // det > 0 means the ray meets the side the winding calls front.
+        if (det <= 1e-12f) return false;
         float inv = 1f / det;
         var s = o - a;
         float u = Vector3.Dot(s, p) * inv;

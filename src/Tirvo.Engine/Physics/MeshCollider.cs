@@ -67,7 +67,6 @@ public sealed class MeshCollider : Collider
         var o = Vector3.Transform(origin, toLocal);
         var d = Vector3.TransformNormal(direction, toLocal);
         if (!RayHitsLocalBox(o, d, maxDistance)) return false;
-        bool flipped = toWorld.GetDeterminant() < 0;
         var v = mesh.vertices;
         var tri = mesh.triangles;
         float best = maxDistance;
@@ -75,7 +74,7 @@ public sealed class MeshCollider : Collider
         {
             int a = tri[i], b = tri[i + 1], c = tri[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-            if (Geometry.RayTriangle(o, d, v[a], v[b], v[c], flipped, out float t) && t <= best)
+            if (Geometry.RayTriangle(o, d, v[a], v[b], v[c], out float t) && t <= best)
             {
                 if (triangle >= 0 && t == best) continue;
                 best = t;
@@ -86,9 +85,9 @@ public sealed class MeshCollider : Collider
         distance = best;
         int k = triangle * 3;
         var face = Vector3.Cross(v[tri[k + 1]] - v[tri[k]], v[tri[k + 2]] - v[tri[k]]);
-        // Normals go to world space by the inverse transpose, which keeps them perpendicular under scale.
+        // Normals go to world space by the inverse transpose, which keeps them perpendicular under
+        // scale and on the side the local test called front, mirrored transforms included.
         var n = Vector3.TransformNormal(face, Matrix4x4.Transpose(toLocal));
-        if (flipped) n = -n;
         float len = n.Length();
         normal = len > 0 ? n / len : -direction;
         return true;

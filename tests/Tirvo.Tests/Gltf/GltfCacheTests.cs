@@ -154,6 +154,27 @@ public sealed class GltfCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_downloaded_model_may_not_name_a_local_file_as_a_resource()
+    {
+        var hooks = new RecordingHooks();
+        GltfAsset.hooks = hooks;
+        var m = new GltfModels();
+        m.Node("N", m.Triangle());
+        var json = m.Json();
+        json["buffers"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["uri"] = "file:///etc/hostname", ["byteLength"] = 1 });
+        var bin = m.Glb();
+        int jsonLength = BitConverter.ToInt32(bin, 12);
+        using var server = new ModelServer();
+        server.Put("m.glb", GltfModels.Container(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()), bin[(20 + jsonLength + 8)..]), null);
+
+        Assert.False(_w.Load(server.BaseUrl + "m.glb").Ok);
+        var (failure, args) = Assert.Single(hooks.Failures);
+        Assert.Equal(GltfImportFailure.BufferLoadFailed, failure);
+        Assert.Equal("1", args[1]);
+        Assert.StartsWith("refused", args[0]);
+    }
+
+    [Fact]
     public void A_cache_read_that_fails_logs_deletes_the_data_file_and_gives_null()
     {
         var path = DataFile("http://h/dir");

@@ -115,6 +115,19 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void MirroredMeshColliderIsHitFromTheSideItsNormalsNowFace()
+    {
+        var o = new SceneObject("mirrored");
+        o.transform.localScale = new Vector3(1, -1, 1);
+        o.AddComponent<MeshCollider>(m => m.sharedMesh = Mesh.CreatePlane(2, 2));
+
+        Assert.True(Queries.Raycast(new Vector3(0.5f, -4, 0.5f), Vector3.UnitY, out var fromBelow));
+        Near(4, fromBelow.distance);
+        Near(-Vector3.UnitY, fromBelow.normal);
+        Assert.False(Queries.Raycast(new Vector3(0.5f, 4, 0.5f), -Vector3.UnitY));
+    }
+
+    [Fact]
     public void NearestHitComesFirstWhateverTheCreationOrder()
     {
         var far = Box("far", new Vector3(0, 0, 9), Vector3.One);
