@@ -48,7 +48,7 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
-    public void BodyPushedIntoAWallSideways_IsStoppedByItsFaceNotLiftedOverIt()
+    public void BodyPushedIntoAWallIsStoppedByItsFaceNotLiftedOverIt()
     {
         Floor();
         Box("wall", new Vector3(3, 1, 0), new Vector3(1, 2, 4));
