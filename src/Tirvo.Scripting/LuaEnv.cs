@@ -197,6 +197,17 @@ public sealed unsafe class LuaEnv : IDisposable
         Callbacks.Release(d);
     }
 
+    /// <summary>Releases <paramref name="d"/> in whichever live environment made it from a script function; false when none holds it (a delegate of C# code, or one already released). Call it on the thread that runs the environments.</summary>
+    public static bool TryReleaseCallback(Delegate? d)
+    {
+        if (d is null)
+            return false;
+        foreach (var env in Volatile.Read(ref s_envs))
+            if (env is { IsDisposed: false } && env.Callbacks.Release(d))
+                return true;
+        return false;
+    }
+
     /// <summary>Releases references that finalizers queued from other threads; call it once per frame on the owning thread.</summary>
     public void Tick()
     {

@@ -241,10 +241,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         finally
         {
             Rl.Rlgl.DrawRenderBatchActive();
+            // One matrix stack serves both modes: pop in the reverse order of the pushes.
+            Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+            Rl.Rlgl.PopMatrix();
             Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
             Rl.Rlgl.PopMatrix();
             Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-            Rl.Rlgl.PopMatrix();
             Rl.Rlgl.SetCullFace(CullGlBack);
             Rl.Rlgl.DisableDepthTest();
             Rl.Rlgl.DisableScissorTest();

@@ -66,14 +66,16 @@ internal sealed class CallbackTable
         return false;
     }
 
-    public void Release(Delegate d)
+    /// <summary>Releases <paramref name="d"/>; false when this table does not hold it.</summary>
+    public bool Release(Delegate d)
     {
         if (!_byDelegate.Remove(d, out var record))
-            return;
+            return false;
         _byFunction.Remove((record.Identity, record.Type));
         int r = record.Function.Reference;
         record.Function.MarkReleased();
         _env.Unref(r);
+        return true;
     }
 
     private Func<LuaFunction, Delegate>? FactoryFor(Type delegateType) =>
