@@ -1,0 +1,207 @@
+using System.Text;
+using Tirvo.Engine.Audio;
+using Tirvo.Engine.Core;
+using Tirvo.Runtime.ScriptApi;
+using Tirvo.Tests.Engine;
+
+namespace Tirvo.Tests.ScriptApi;
+
+public sealed class DownloadHelperTests : IDisposable
+{
+    private readonly DownloadWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>The address of <paramref name="path"/> as a file: URL or as the plain path.</summary>
+    private static string Address(string path, bool asUrl) => asUrl ? DownloadWorld.FileUrl(path) : path;
+
+    private IEnumerable<string> TextEntries => _w.Log.Infos.Where(m => m.StartsWith(DownloadHelper.TextLogTag, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_download_gives_the_body_as_utf8_text_and_logs_it_behind_the_tag(bool asUrl)
+    {
+        var path = _w.File("note.txt", Encoding.UTF8.GetBytes("héllo wörld"));
+        var text = _w.Run(DownloadHelper.LoadTextByUrl(Address(path, asUrl)));
+        Assert.Equal("héllo wörld", text!.ToString());
+        Assert.Equal([DownloadHelper.TextLogTag + " héllo wörld"], TextEntries);
+    }
+
+    [Fact]
+    public void Empty_body_gives_an_empty_builder_not_null_and_still_logs_the_tag_and_blank()
+    {
+        var path = _w.File("empty.txt", []);
+        var text = _w.Run(DownloadHelper.LoadTextByUrl(path));
+        Assert.NotNull(text);
+        Assert.Equal(0, text.Length);
+        Assert.Equal([DownloadHelper.TextLogTag + " "], TextEntries);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_missing_file_yields_null_from_every_download_and_logs_nothing(bool asUrl)
+    {
+        var missing = Address(_w.Folder.Combine("absent.wav"), asUrl);
+        Assert.Null(_w.Run(DownloadHelper.LoadTextByUrl(missing)));
+        Assert.Null(_w.Run(DownloadHelper.SaveFileByUrl(missing, null)));
+        Assert.Null(_w.Run(DownloadHelper.LoadTexture2DByUrl(missing)));
+        Assert.Null(_w.Run(DownloadHelper.LoadAudioClipByUrl(missing)));
+        Assert.Empty(Directory.GetFiles(_w.Persistent));
+        Assert.Empty(TextEntries);
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void A_saved_file_without_a_folder_goes_to_the_persistent_folder_under_the_md5_name(string? savePath)
+    {
+        var path = _w.File("model.bin", [1, 2, 3, 250]);
+        var url = DownloadWorld.FileUrl(path);
+        var saved = _w.Run(DownloadHelper.SaveFileByUrl(url, savePath));
+        Assert.Equal(_w.Persistent + "/" + LuaHelper.CalcMd5ByString(url), saved);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, File.ReadAllBytes(saved!));
+        Assert.Equal(saved, _w.Run(DownloadHelper.SaveFileByUrl(url, savePath)));
+        Assert.Equal([Path.GetFileName(saved!)], Directory.GetFiles(_w.Persistent).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("out")]
+    [InlineData("out/")]
+    [InlineData("out/deeper/still")]
+    public void A_saved_file_goes_into_the_given_folder_joined_by_one_slash_and_the_folder_is_made(string folder)
+    {
+        var path = _w.File("data.bin", [9, 8, 7]);
+        var target = _w.Folder.Combine("save") + "/" + folder;
+        var saved = _w.Run(DownloadHelper.SaveFileByUrl(path, target));
+        Assert.Equal(target.TrimEnd('/') + "/" + LuaHelper.CalcMd5ByString(path), saved);
+        Assert.Equal(new byte[] { 9, 8, 7 }, File.ReadAllBytes(saved!));
+    }
+
+    [Theory]
+    [InlineData("../../../../../../tmp/escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("x/../../y\0z")]
+    public void No_part_of_the_url_reaches_the_saved_path_outside_the_folder(string url)
+    {
+        var saved = DownloadHelper.SavePath(url, _w.Persistent);
+        Assert.Equal(_w.Persistent, Path.GetDirectoryName(Path.GetFullPath(saved)));
+        Assert.Matches("^[0-9a-f]{32}$", Path.GetFileName(saved));
+    }
+
+    [Fact]
+    public void Texture_download_decodes_a_readable_texture_and_bytes_that_are_no_image_fail()
+    {
+        var texture = _w.Run(DownloadHelper.LoadTexture2DByUrl(_w.File("pic.png", DownloadWorld.Png())));
+        Assert.Equal((3, 2), (texture!.width, texture.height));
+        Assert.Equal(255, texture.GetPixel(0, 0).r);
+        Assert.Equal(255, texture.GetPixel(2, 1).b);
+
+        Assert.Null(_w.Run(DownloadHelper.LoadTexture2DByUrl(_w.File("fake.png", "not an image"u8.ToArray()))));
+    }
+
+    [Fact]
+    public void Audio_download_decodes_a_wav_url_and_bytes_that_are_no_audio_fail()
+    {
+        var clip = _w.Run(DownloadHelper.LoadAudioClipByUrl(DownloadWorld.FileUrl(_w.File("tone.wav", DownloadWorld.Wav()))));
+        Assert.Equal((1, 8000, 800), (clip!.channels, clip.frequency, clip.samples));
+
+        Assert.Null(_w.Run(DownloadHelper.LoadAudioClipByUrl(_w.File("fake.wav", "RIFF but not really"u8.ToArray()))));
+    }
+
+    [Fact]
+    public void Null_urls_fail_the_file_and_audio_downloads_with_the_argument_error()
+    {
+        Assert.Throws<ArgumentNullException>(() => _w.Run(DownloadHelper.SaveFileByUrl(null!, null)));
+        Assert.Throws<ArgumentNullException>(() => _w.Run(DownloadHelper.LoadAudioClipByUrl(null!)));
+    }
+
+    [Theory]
+    [InlineData("http://h/a.mp3", AudioType.Mpeg)]
+    [InlineData("http://h/a.MP3", AudioType.Mpeg)]
+    [InlineData("http://h/b.wav", AudioType.Wav)]
+    [InlineData("http://h/b.Wav", AudioType.Wav)]
+    [InlineData("http://h/b.WAV", AudioType.Wav)]
+    [InlineData("http://h/b.wav?x=1", AudioType.Mpeg)]
+    [InlineData("http://h/c.ogg", AudioType.Mpeg)]
+    [InlineData("nodot", AudioType.Mpeg)]
+    [InlineData("http://example.com/sound", AudioType.Mpeg)]
+    [InlineData("wav", AudioType.Wav)]
+    public void Audio_type_follows_the_text_after_the_last_dot_of_the_whole_url(string url, AudioType expected) =>
+        Assert.Equal(expected, DownloadHelper.AudioTypeOf(url));
+
+    [Fact]
+    public void Http_answers_count_only_without_an_error_status_even_when_a_body_came()
+    {
+        using var server = new DownloadServer();
+        var text = server.Put("ok.txt", 200, "text/plain", "über"u8.ToArray());
+        var png = server.Put("pic.png", 200, "image/png", DownloadWorld.Png());
+        var wav = server.Put("tone.wav", 200, "audio/wav", DownloadWorld.Wav());
+        var broken = server.Put("broken.wav", 500, "text/plain", "server trouble"u8.ToArray());
+
+        Assert.Equal("über", _w.Run(DownloadHelper.LoadTextByUrl(text))!.ToString());
+        Assert.Equal(3, _w.Run(DownloadHelper.LoadTexture2DByUrl(png))!.width);
+        Assert.Equal(800, _w.Run(DownloadHelper.LoadAudioClipByUrl(wav))!.samples);
+        var saved = _w.Run(DownloadHelper.SaveFileByUrl(text, null));
+        Assert.Equal("über", File.ReadAllText(saved!));
+
+        var missing = server.BaseUrl + "missing.png";
+        foreach (var url in new[] { broken, missing })
+        {
+            Assert.Null(_w.Run(DownloadHelper.LoadTextByUrl(url)));
+            Assert.Null(_w.Run(DownloadHelper.SaveFileByUrl(url, null)));
+            Assert.Null(_w.Run(DownloadHelper.LoadTexture2DByUrl(url)));
+            Assert.Null(_w.Run(DownloadHelper.LoadAudioClipByUrl(url)));
+        }
+        Assert.Equal([Path.GetFileName(saved)], Directory.GetFiles(_w.Persistent).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Http_text_without_a_charset_is_read_as_utf8()
+    {
+        using var server = new DownloadServer();
+        var url = server.Put("plain", 200, "application/octet-stream", Encoding.UTF8.GetBytes("日本語"));
+        Assert.Equal("日本語", _w.Run(DownloadHelper.LoadTextByUrl(url))!.ToString());
+    }
+
+    [Fact]
+    public void Downloads_complete_on_the_main_thread()
+    {
+        var path = _w.File("t.txt", "x"u8.ToArray());
+        bool? onMain = null;
+        async Task Probe()
+        {
+            await DownloadHelper.LoadTextByUrl(path);
+            onMain = MainThread.IsCurrent;
+        }
+        var probe = Probe();
+        _w.StepUntil(() => probe.IsCompleted);
+        Assert.True(onMain);
+    }
+
+    [Fact]
+    public void The_awaiter_of_a_finished_operation_is_complete_at_once()
+    {
+        var op = new TestOperation();
+        op.Finish();
+        Assert.True(op.GetAwaiter().IsCompleted);
+    }
+
+    [Fact]
+    public void The_awaiter_completes_with_its_operation_and_resumes_on_the_main_thread()
+    {
+        var op = new TestOperation();
+        var awaiter = op.GetAwaiter();
+        bool? onMain = null;
+        awaiter.OnCompleted(() => onMain = MainThread.IsCurrent);
+        _w.World.Step(0.016f);
+        Assert.False(awaiter.IsCompleted);
+
+        op.Finish();
+        _w.StepUntil(() => onMain != null);
+        Assert.True(awaiter.IsCompleted);
+        Assert.True(onMain);
+    }
+}
