@@ -1,7 +1,16 @@
-// The types and callback shapes of the runtime that scripts may reach. Everything else stays
-// invisible to scripts.
-using Tirvo.Engine.Core;
+// What scripts may reach: the binding lists (engine types with wrappers, callback and interface
+// types, reflection types, withheld members) plus the program's own exported classes. Everything
+// else stays invisible to scripts.
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using QelSpace;
+using Tirvo.Engine.Ui;
+using Tirvo.Runtime.Ar;
+using Tirvo.Runtime.Capture;
 using Tirvo.Runtime.Host;
+using Tirvo.Runtime.Interaction;
+using Tirvo.Runtime.ScriptApi;
 using Tirvo.Scripting;
 
 namespace Tirvo.Runtime;
@@ -11,16 +20,65 @@ public static class RuntimeExports
 {
     private static int s_done;
 
+    /// <summary>The program's own classes that scripts reach.</summary>
+    private static readonly Type[] OwnTypes =
+    {
+        typeof(Platform), typeof(LuaManager), typeof(NativeSocket), typeof(SharedBuffer), typeof(LuaBaseBehaviour),
+        typeof(Gltf), typeof(GltfParameter), typeof(GltfCacheMode), typeof(FileNamingRule),
+        typeof(StateSwitcher), typeof(NativeExtendClass),
+        typeof(PointerTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
+        typeof(UiEvent<PointerData>), typeof(UIBtnScaleEffect),
+        typeof(CollisionListener), typeof(CollisionListener.TriggerEvent), typeof(CollisionListener.CollisionEvent), typeof(PlayerController),
+        typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),
+        typeof(InsightARManager), typeof(InsightARInterface), typeof(InsightARResult), typeof(InsightARState), typeof(InsightARCamera),
+        typeof(Recorder), typeof(CaptureTool), typeof(iPhoneSpeaker),
+    };
+
+    /// <summary>Exact bridges for the callback and interface types of the binding lists.</summary>
+    private static readonly Dictionary<Type, Action<LuaExports>> Bridges = new()
+    {
+        [typeof(Action)] = e => e.ExportDelegate<Action>(fn => () => fn.Invoke()),
+        [typeof(Action<string>)] = e => e.ExportDelegate<Action<string>>(fn => s => fn.Invoke(s)),
+        [typeof(Action<double>)] = e => e.ExportDelegate<Action<double>>(fn => d => fn.Invoke(d)),
+        [typeof(Action<float>)] = e => e.ExportDelegate<Action<float>>(fn => f => fn.Invoke(f)),
+        [typeof(Action<StringBuilder>)] = e => e.ExportDelegate<Action<StringBuilder>>(fn => sb => fn.Invoke(sb)),
+        [typeof(Action<RectTransform>)] = e => e.ExportDelegate<Action<RectTransform>>(fn => rt => fn.Invoke(rt)),
+        [typeof(Action<int, RectTransform>)] = e => e.ExportDelegate<Action<int, RectTransform>>(fn => (i, rt) => fn.Invoke(i, rt)),
+        [typeof(Func<double, double, double>)] = e => e.ExportDelegate<Func<double, double, double>>(fn => (a, b) => fn.Evaluate<double, double, double>(a, b)),
+        [typeof(Func<int>)] = e => e.ExportDelegate<Func<int>>(fn => () => fn.Evaluate<int>()),
+        [typeof(Func<int, Vector2>)] = e => e.ExportDelegate<Func<int, Vector2>>(fn => i => fn.Evaluate<int, Vector2>(i)),
+        [typeof(Func<int, RectTransform>)] = e => e.ExportDelegate<Func<int, RectTransform>>(fn => i => fn.Evaluate<int, RectTransform>(i)!),
+        [typeof(IEnumerator)] = e => e.ExportInterface<IEnumerator>(t => new LuaEnumeratorBridge(t)),
+    };
+
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref s_done, 1) == 1) return;
-        LuaExports.Default
-            .ExportType(typeof(Platform), nameof(Platform.DelegateClassName))
-            .ExportType(typeof(LuaManager))
-            .ExportType(typeof(NativeSocket))
-            .ExportType(typeof(SharedBuffer))
-            .ExportType(typeof(SceneObject))
-            .ExportType(typeof(Transform))
-            .ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));
+        var exports = LuaExports.Default;
+        var withheld = new Dictionary<string, List<string>>();
+        foreach (var entry in ExampleGenConfig.BlackList)
+        {
+            // One overload cannot be withheld alone here, so an entry withholds every overload of its name.
+            if (!withheld.TryGetValue(entry[0], out var names)) withheld[entry[0]] = names = new List<string>();
+            names.Add(entry[1]);
+        }
+        var done = new HashSet<Type>();
+        foreach (var list in new IEnumerable<Type>[] { ExampleGenConfig.LuaCallKald, ExampleGenConfig.ReflectionUse, OwnTypes })
+        {
+            foreach (var type in list)
+            {
+                if (typeof(Delegate).IsAssignableFrom(type) || !done.Add(type)) continue;
+                var hidden = withheld.TryGetValue(type.FullName ?? "", out var names) ? names.ToArray() : Array.Empty<string>();
+                if (type == typeof(Platform)) hidden = [.. hidden, nameof(Platform.DelegateClassName)];
+                exports.ExportType(type, hidden);
+            }
+        }
+        foreach (var type in ExampleGenConfig.KaldCallLua)
+        {
+            if (!Bridges.TryGetValue(type, out var register))
+                throw new InvalidOperationException($"The binding lists name {type} as a callback type but the runtime has no bridge for it.");
+            register(exports);
+        }
+        exports.ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));
     }
 }

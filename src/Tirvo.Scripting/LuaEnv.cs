@@ -22,6 +22,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private int[] _nameRefs = new int[16];
     private readonly Dictionary<Type, int> _metaByType = new();
     private readonly Dictionary<ExportedType, int> _metaByExport = new();
+    // Type tables (CS.Name) stand for their System.Type where a member takes a Type: table -> index here.
+    private readonly List<Type> _typeTableTypes = new();
+    private int _typeTablesRef;
     private readonly List<CustomLoader> _loaders = new();
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     private volatile int _pendingCount;
@@ -69,6 +72,8 @@ public sealed unsafe class LuaEnv : IDisposable
             Run(L, 1, 1, top);
             _opaqueMetaRef = luaL_ref(L, RegistryIndex);
             lua_settop(L, top);
+            lua_createtable(L, 0, 0);
+            _typeTablesRef = luaL_ref(L, RegistryIndex);
 
             top = BeginCall(L);
             PushHelper(L, "install");
@@ -551,6 +556,24 @@ public sealed unsafe class LuaEnv : IDisposable
         // Leave only the table: drop the handler below it.
         lua_rotate(L, top + 1, -1);
         Pop(L, 1);
+        _typeTableTypes.Add(exported.Type);
+        lua_rawgeti(L, RegistryIndex, _typeTablesRef);
+        lua_pushvalue(L, -2);
+        lua_pushinteger(L, _typeTableTypes.Count);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    /// <summary>The exported type whose type table (CS.Name) is at <paramref name="idx"/>, or null.</summary>
+    internal Type? TypeOfTypeTable(IntPtr L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        lua_rawgeti(L, RegistryIndex, _typeTablesRef);
+        lua_pushvalue(L, idx);
+        lua_rawget(L, -2);
+        long n = lua_type(L, -1) == TNumber ? lua_tointegerx(L, -1, null) : 0;
+        Pop(L, 2);
+        return n >= 1 && n <= _typeTableTypes.Count ? _typeTableTypes[(int)n - 1] : null;
     }
 
     private static void PushMembers(IntPtr L, List<BoundMember> members, bool shapes)

@@ -183,6 +183,8 @@ internal static unsafe class LuaMarshal
             return ReadFunction(env, L, idx);
         if (typeof(Delegate).IsAssignableFrom(target))
             return ReadDelegate(env, L, idx, target);
+        if (t == TTable && target == typeof(Type) && env.TypeOfTypeTable(L, idx) is { } exportedType)
+            return exportedType;
         if (t == TTable && target.IsInterface && env.Exports.FindInterfaceBridge(target) is { } bridge)
             return bridge(new LuaTable(env, env.RefAt(L, idx)));
         if (t == TTable && target.IsArray && target.GetArrayRank() == 1)

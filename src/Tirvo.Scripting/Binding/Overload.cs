@@ -59,6 +59,8 @@ internal sealed class Overload
             default:
                 if (nil)
                     return type.IsValueType ? -1 : 1;
+                if (t == TTable && type == typeof(Type))
+                    return env.TypeOfTypeTable(L, idx) is not null ? 3 : -1;
                 if (t == TTable && type.IsInterface && env.Exports.FindInterfaceBridge(type) is not null)
                     return 2;
                 if (t == TTable && type.IsArray)
