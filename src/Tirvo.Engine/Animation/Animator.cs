@@ -7,6 +7,7 @@
 // most one transition per frame. Depends on Core (ScriptComponent, Time) and the log.
 using System.Text;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Engine.Animation;
@@ -14,7 +15,6 @@ namespace Tirvo.Engine.Animation;
 /// <summary>Runs the state machines of an <see cref="AnimatorController"/> and notifies their behaviours.</summary>
 public sealed class Animator : ScriptComponent
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     private AnimatorController? _controller;
     private LayerRun[] _layers = [];
@@ -50,11 +50,9 @@ public sealed class Animator : ScriptComponent
     public static int StringToHash(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        uint crc = 0xFFFFFFFFu;
         Span<byte> buffer = stackalloc byte[256];
         var bytes = Encoding.UTF8.GetMaxByteCount(name.Length) <= buffer.Length ? buffer[..Encoding.UTF8.GetBytes(name, buffer)] : Encoding.UTF8.GetBytes(name);
-        foreach (byte b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return unchecked((int)~crc);
+        return unchecked((int)Crc32.Compute(bytes));
     }
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value, name);
@@ -366,18 +364,6 @@ public sealed class Animator : ScriptComponent
         _layers = new LayerRun[c.layers.Count];
         for (int i = 0; i < _layers.Length; i++) _layers[i] = new LayerRun(c.layers[i], all);
         _allBehaviours = all.ToArray();
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 
     /// <summary>The value of one parameter on this animator.</summary>

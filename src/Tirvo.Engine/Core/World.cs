@@ -184,13 +184,22 @@ public sealed class World : IDisposable
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in _objects)
-        {
-            if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.components)
-                if (c is T t && !c.destroyed) list.Add(t);
-        }
+        CollectAll(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="result"/> with every live component of type T on active objects, in creation order, without allocating.</summary>
+    public void CollectAll<T>(List<T> result) where T : class
+    {
+        result.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            var components = o.components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is T t && !components[k].destroyed) result.Add(t);
+        }
     }
 
     internal void Register(SceneObject o) => _objects.Add(o);

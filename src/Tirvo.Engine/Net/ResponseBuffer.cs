@@ -1,4 +1,5 @@
-// Keeps the whole response body in memory, as bytes and, on demand, as UTF-8 text.
+// Keeps the whole response body in memory, as bytes and, on demand, as text: decoded by the
+// charset the response's Content-Type names, UTF-8 when it names none or one this runtime lacks.
 using System.Text;
 
 namespace Tirvo.Engine.Net;
@@ -7,20 +8,30 @@ namespace Tirvo.Engine.Net;
 public sealed class ResponseBuffer : ResponseHandler
 {
     private string? _text;
+    private Encoding _encoding = Encoding.UTF8;
 
     /// <summary>The body; null until the request has succeeded.</summary>
     public byte[]? data { get; private set; }
 
-    /// <summary>The body as text (UTF-8 unless a byte-order mark says otherwise); null without a body.</summary>
+    /// <summary>The body as text (by the Content-Type's charset, else UTF-8; a byte-order mark wins); null without a body.</summary>
     public string? text
     {
         get
         {
             if (_text != null || data == null) return _text;
-            using var reader = new StreamReader(new MemoryStream(data), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(new MemoryStream(data), _encoding, detectEncodingFromByteOrderMarks: true);
             return _text = reader.ReadToEnd();
         }
     }
 
     protected internal override void Receive(byte[] body) => data = body;
+
+    protected internal override void ReceiveContentType(string? contentType)
+    {
+        if (contentType == null || !System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)) return;
+        var charset = media.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return;
+        try { _encoding = Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { /* an unknown charset falls back to UTF-8 */ }
+    }
 }

@@ -7,4 +7,7 @@ public abstract class ResponseHandler
 {
     /// <summary>Takes the whole body; runs off the main thread, so it must not touch the scene.</summary>
     protected internal abstract void Receive(byte[] body);
+
+    /// <summary>The response's Content-Type header (http only), given before the body.</summary>
+    protected internal virtual void ReceiveContentType(string? contentType) { }
 }

@@ -78,6 +78,7 @@ public sealed class WebRequest : AsyncOperation
                 code = (long)response.StatusCode;
                 if (response.IsSuccessStatusCode)
                 {
+                    handler.ReceiveContentType(response.Content.Headers.ContentType?.ToString());
                     handler.Receive(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
                     outcome = WebRequestResult.Success;
                 }

@@ -122,37 +122,28 @@ public sealed partial class Camera : ScriptComponent
         {
             var world = World.Current;
             if (world == null) return null;
+            var cameras = Scratch;
+            world.CollectAll(cameras);
             Camera? first = null;
-            var objects = world.Objects;
-            for (int i = 0; i < objects.Count; i++)
+            foreach (var c in cameras)
             {
-                var o = objects[i];
-                if (o.destroyed || !o.activeInHierarchy) continue;
-                var components = o.components;
-                for (int k = 0; k < components.Count; k++)
-                {
-                    if (components[k] is not Camera { enabled: true, destroyed: false } c) continue;
-                    if (c.taggedMain) return c;
-                    first ??= c;
-                }
+                if (!c.enabled) continue;
+                if (c.taggedMain) return c;
+                first ??= c;
             }
             return first;
         }
     }
 
+    [ThreadStatic] private static List<Camera>? t_scratch;
+
+    private static List<Camera> Scratch => t_scratch ??= new List<Camera>();
+
     /// <summary>Fills <paramref name="result"/> with the enabled cameras on active objects in draw order: by depth, then creation order.</summary>
     public static void CollectInDrawOrder(World world, List<Camera> result)
     {
-        result.Clear();
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.destroyed || !o.activeInHierarchy) continue;
-            var components = o.components;
-            for (int k = 0; k < components.Count; k++)
-                if (components[k] is Camera { enabled: true, destroyed: false } c) result.Add(c);
-        }
+        world.CollectAll(result);
+        result.RemoveAll(static c => !c.enabled);
         // Insertion sort: stable (equal depths keep creation order) and allocation-free for the few cameras a scene has.
         for (int i = 1; i < result.Count; i++)
         {

@@ -28,15 +28,12 @@ public sealed class Light : ScriptComponent
     /// <summary>The first enabled directional light on an active object of <paramref name="world"/>, or null.</summary>
     public static Light? FindMainDirectional(World world)
     {
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.destroyed || !o.activeInHierarchy) continue;
-            var components = o.components;
-            for (int k = 0; k < components.Count; k++)
-                if (components[k] is Light { type: LightType.Directional, enabled: true, destroyed: false } l) return l;
-        }
+        var lights = t_scratch ??= new List<Light>();
+        world.CollectAll(lights);
+        foreach (var l in lights)
+            if (l is { type: LightType.Directional, enabled: true }) return l;
         return null;
     }
+
+    [ThreadStatic] private static List<Light>? t_scratch;
 }

@@ -5,6 +5,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
+using Tirvo.Engine.Data;
+
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>Encodes RGBA pixels, top row first, as a PNG file.</summary>
@@ -89,30 +91,5 @@ public static class PngEncoder
         uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         s.Write(word);
-    }
-
-    /// <summary>Table-driven CRC-32 (reflected polynomial 0xEDB88320), the checksum PNG chunks carry.</summary>
-    internal static class Crc32
-    {
-        private static readonly uint[] Table = BuildTable();
-
-        /// <summary>Continues a running CRC register (start with 0xFFFFFFFF, finish by inverting).</summary>
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-
-        private static uint[] BuildTable()
-        {
-            var table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
-        }
     }
 }

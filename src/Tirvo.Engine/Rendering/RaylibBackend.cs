@@ -5,6 +5,7 @@
 // above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
+// Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
 // Each frame it also reports the keys pressed since the last frame to Input and the mouse to the
 // UI layer's MousePointer, and draws the UI rectangles (Ui.UiScene) over what the cameras drew.
 // Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
@@ -237,6 +238,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         try
         {
             if (camera.DrawsSceneObjects) DrawRenderers(world);
+            DrawSubmittedMeshes(world, camera);
         }
         finally
         {

@@ -55,7 +55,7 @@ public sealed class PngEncoderTests
     [InlineData("IEND", 0xAE426082u)]
     public void Chunk_checksum_matches_the_standard_crc32(string text, uint expected)
     {
-        uint crc = PngEncoder.Crc32.Update(0xFFFFFFFFu, Encoding.ASCII.GetBytes(text)) ^ 0xFFFFFFFFu;
+        uint crc = Tirvo.Engine.Data.Crc32.Compute(Encoding.ASCII.GetBytes(text));
         Assert.Equal(expected, crc);
     }
 
@@ -71,7 +71,7 @@ public sealed class PngEncoderTests
             int length = png[at] << 24 | png[at + 1] << 16 | png[at + 2] << 8 | png[at + 3];
             var typeAndData = png.AsSpan(at + 4, 4 + length);
             uint stored = (uint)(png[at + 8 + length] << 24 | png[at + 9 + length] << 16 | png[at + 10 + length] << 8 | png[at + 11 + length]);
-            Assert.Equal(PngEncoder.Crc32.Update(0xFFFFFFFFu, typeAndData) ^ 0xFFFFFFFFu, stored);
+            Assert.Equal(Tirvo.Engine.Data.Crc32.Compute(typeAndData), stored);
             types.Add(Encoding.ASCII.GetString(typeAndData[..4]));
             at += 12 + length;
         }

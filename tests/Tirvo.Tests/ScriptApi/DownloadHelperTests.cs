@@ -60,10 +60,13 @@ public sealed class DownloadHelperTests : IDisposable
     {
         var path = _w.File("model.bin", [1, 2, 3, 250]);
         var url = DownloadWorld.FileUrl(path);
-        var saved = _w.Run(DownloadHelper.SaveFileByUrl(url, savePath));
+        // Two saves of one URL in flight at once write the same path; each leaves the whole body.
+        var first = DownloadHelper.SaveFileByUrl(url, savePath);
+        var second = DownloadHelper.SaveFileByUrl(url, savePath);
+        var saved = _w.Run(first);
         Assert.Equal(_w.Persistent + "/" + LuaHelper.CalcMd5ByString(url), saved);
+        Assert.Equal(saved, _w.Run(second));
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, File.ReadAllBytes(saved!));
-        Assert.Equal(saved, _w.Run(DownloadHelper.SaveFileByUrl(url, savePath)));
         Assert.Equal([Path.GetFileName(saved!)], Directory.GetFiles(_w.Persistent).Select(Path.GetFileName));
     }
 
@@ -158,12 +161,19 @@ public sealed class DownloadHelperTests : IDisposable
         Assert.Equal([Path.GetFileName(saved)], Directory.GetFiles(_w.Persistent).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void Http_text_without_a_charset_is_read_as_utf8()
+    [Theory]
+    [InlineData("application/octet-stream", "utf-8")]
+    [InlineData("text/plain; charset=iso-8859-1", "iso-8859-1")]
+    [InlineData("text/plain; charset=\"utf-16\"", "utf-16")]
+    [InlineData("text/plain; charset=no-such-charset", "utf-8")]
+    public void Http_text_is_decoded_by_the_content_types_charset_else_utf8(string contentType, string bodyEncoding)
     {
         using var server = new DownloadServer();
-        var url = server.Put("plain", 200, "application/octet-stream", Encoding.UTF8.GetBytes("日本語"));
-        Assert.Equal("日本語", _w.Run(DownloadHelper.LoadTextByUrl(url))!.ToString());
+        const string text = "café 日本語";
+        var encoding = Encoding.GetEncoding(bodyEncoding);
+        var url = server.Put("text", 200, contentType, encoding.GetBytes(text));
+        var expected = encoding.GetString(encoding.GetBytes(text));
+        Assert.Equal(expected, _w.Run(DownloadHelper.LoadTextByUrl(url))!.ToString());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
