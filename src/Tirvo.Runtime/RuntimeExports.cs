@@ -32,6 +32,7 @@ public static class RuntimeExports
         typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),
         typeof(InsightARManager), typeof(InsightARInterface), typeof(InsightARResult), typeof(InsightARState), typeof(InsightARCamera),
         typeof(Recorder), typeof(CaptureTool), typeof(iPhoneSpeaker),
+        typeof(PostEffectsBase), typeof(DrawOutline),
     };
 
     /// <summary>Exact bridges for the callback and interface types of the binding lists.</summary>

@@ -112,6 +112,13 @@ public static class SceneFile
             if (target == typeof(Vector2)) { var a = Floats(v, 2, where); return new Vector2(a[0], a[1]); }
             if (target == typeof(Vector4)) { var a = Floats(v, 4, where); return new Vector4(a[0], a[1], a[2], a[3]); }
             if (target == typeof(Quaternion)) return Euler(ReadVector3(v, where));
+            if (target == typeof(Rendering.Color))
+            {
+                var c = v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3 ? [.. Floats(v, 3, where), 1f] : Floats(v, 4, where);
+                return new Rendering.Color(c[0], c[1], c[2], c[3]);
+            }
+            if (target == typeof(Rendering.Shader))
+                return Rendering.Shader.Find(v.GetString()!) ?? throw new FormatException($"Scene value {where}: no shader named '{v.GetString()}'.");
             if (target.IsEnum) return Enum.Parse(target, v.GetString()!, ignoreCase: false);
             return v.Deserialize(target, new JsonSerializerOptions { IncludeFields = true });
         }

@@ -42,6 +42,8 @@ public class DrawOutline : PostEffectsBase
         if (list == null || !EnableOutLine) return;
         material.SetFloat(DrawOutlineShader.WidthProperty, width);
         material.SetColor(DrawOutlineShader.ColorProperty, color);
+        // The outline shader keeps the far side of its shell itself, so both sides must be drawn.
+        material.doubleSided = true;
         var camera = MainCamera;
         int baked = 0;
         for (int i = 0; i < list.Length; i++)
@@ -98,11 +100,19 @@ public class DrawOutline : PostEffectsBase
     /// <summary>Adds the live <typeparamref name="T"/> components of <paramref name="o"/> and its descendants, leaving inactive objects out.</summary>
     private static void Collect<T>(SceneObject o, List<T> into) where T : Component
     {
-        if (!o.activeInHierarchy) return;
+        if (o.activeInHierarchy) CollectActive(o, into);
+    }
+
+    private static void CollectActive<T>(SceneObject o, List<T> into) where T : Component
+    {
         var components = o.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T c && !c.destroyed) into.Add(c);
         var children = o.transform.children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].sceneObject, into);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].sceneObject;
+            if (child.activeSelf && !child.destroyed) CollectActive(child, into);
+        }
     }
 }

@@ -87,4 +87,21 @@ public sealed class SceneFileTests : IDisposable
             Directory.Delete(root, true);
         }
     }
+
+    public sealed class Painted : ScriptComponent
+    {
+        public Tirvo.Engine.Rendering.Color tint;
+        public Tirvo.Engine.Rendering.Shader? shader;
+    }
+
+    [Fact]
+    public void Colours_and_shaders_are_read_by_value_and_by_name()
+    {
+        var o = Assert.Single(SceneFile.Load("""{ "objects": [ { "components": [ { "type": "Painted", "fields": { "tint": [1, 0.5, 0], "shader": "Unlit" } } ] } ] }"""));
+        var p = o.GetComponent<Painted>()!;
+        Assert.Equal(new Tirvo.Engine.Rendering.Color(1, 0.5f, 0, 1), p.tint);
+        Assert.Equal("Unlit", p.shader!.name);
+        var ex = Assert.Throws<FormatException>(() => SceneFile.Load("""{ "objects": [ { "components": [ { "type": "Painted", "fields": { "shader": "No/Such" } } ] } ] }"""));
+        Assert.Contains("No/Such", ex.Message);
+    }
 }
