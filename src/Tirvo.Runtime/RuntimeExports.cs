@@ -33,6 +33,7 @@ public static class RuntimeExports
         typeof(InsightARManager), typeof(InsightARInterface), typeof(InsightARResult), typeof(InsightARState), typeof(InsightARCamera),
         typeof(Recorder), typeof(CaptureTool), typeof(iPhoneSpeaker),
         typeof(PostEffectsBase), typeof(DrawOutline),
+        typeof(ScrollRect), typeof(ScrollMovement), typeof(ScrollView), typeof(ScrollView.ItemLayoutType), typeof(SimpleObjPool<RectTransform>),
     };
 
     /// <summary>Exact bridges for the callback and interface types of the binding lists.</summary>

@@ -232,8 +232,10 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         if (_depth > 0)
             throw new InvalidOperationException($"cannot dispose the Lua environment while a script call is running in it (call depth {_depth}); dispose it after the call returns");
+        // Delegates that C# code has dropped do not hold the environment: collect them before deciding.
+        if (Callbacks.Count > 0) Callbacks.Sweep(collect: true);
         if (Callbacks.Count > 0)
-            throw new InvalidOperationException($"cannot dispose the Lua environment: {Callbacks.Count} script function(s) are still held as delegates; release each with ReleaseCallback first");
+            throw new InvalidOperationException($"cannot dispose the Lua environment: {Callbacks.Count} script function(s) are still held as delegates (subscribed to events or stored in fields); unsubscribe them, clear the fields or release each with ReleaseCallback first");
         IntPtr L = _L;
         // Closing runs __gc of every userdata, which reaches this env through its slot: release the slot after.
         _depth++;

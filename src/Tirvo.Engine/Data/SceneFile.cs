@@ -86,7 +86,9 @@ public static class SceneFile
         foreach (var f in fields.EnumerateObject())
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var field = type.GetField(f.Name, flags);
+            // Private fields of base classes are scene data too (a subclass of a scene component keeps its settings).
+            FieldInfo? field = null;
+            for (var t = type; field == null && t != null; t = t.BaseType) field = t.GetField(f.Name, flags | BindingFlags.DeclaredOnly);
             if (field != null)
             {
                 field.SetValue(comp, Convert(f.Value, field.FieldType, $"{objectName}.{type.Name}.{f.Name}"));

@@ -94,10 +94,10 @@ public class ScrollView : ScrollRect
     }
 
     /// <summary>Requests a full data update: the count, every rectangle and the shown views; now or in the next frame.</summary>
-    public void UpdateData(bool immediately = true) => RequestUpdate(UpdateRequested | RectsDirty, immediately);
+    public void UpdateData(bool immediately) => RequestUpdate(UpdateRequested | RectsDirty, immediately);
 
     /// <summary>Requests a data update that keeps the rectangles already computed; now or in the next frame.</summary>
-    public void UpdateDataIncrementally(bool immediately = true) => RequestUpdate(UpdateRequested, immediately);
+    public void UpdateDataIncrementally(bool immediately) => RequestUpdate(UpdateRequested, immediately);
 
     /// <summary>Scrolls so that item <paramref name="index"/> (clamped to the list) starts at the viewport's start.</summary>
     public void ScrollTo(int index) => InternalScrollTo(index);

@@ -1,9 +1,13 @@
 // Script functions turned into delegates. One function maps to one delegate per delegate type (keyed by
 // the function's identity, which its registry reference keeps stable), so remove_X finds what add_X got.
-// The env holds each until ReleaseCallback, which keeps CallbackCount deterministic.
+// A delegate counts as held while C# code can still reach it (an event list, a field) or until
+// ReleaseCallback; once C# has let it go, a sweep releases its function reference. Scripts cannot call
+// ReleaseCallback, so this is how a script that unsubscribes (or clears a field) lets its
+// environment be disposed.
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using static Tirvo.Scripting.Interop.LuaNative;
 
 namespace Tirvo.Scripting.Binding;
@@ -15,20 +19,53 @@ internal sealed class CallbackTable
 
     private readonly LuaEnv _env;
     private readonly Dictionary<(IntPtr Function, Type Type), CallbackRecord> _byFunction = new();
-    private readonly Dictionary<Delegate, CallbackRecord> _byDelegate = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Delegate, CallbackRecord> _byDelegate = new();
+    private int _sweepAt = 64;
 
     public CallbackTable(LuaEnv env)
     {
         _env = env;
     }
 
-    public int Count => _byDelegate.Count;
+    /// <summary>Delegates still reachable from C# (after sweeping those that are not).</summary>
+    public int Count
+    {
+        get
+        {
+            Sweep();
+            return _byFunction.Count;
+        }
+    }
+
+    /// <summary>Releases the records whose delegates C# no longer reaches; with <paramref name="collect"/>, collects first.</summary>
+    public void Sweep(bool collect = false)
+    {
+        if (_byFunction.Count == 0) return;
+        if (collect)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        List<CallbackRecord>? dead = null;
+        foreach (var record in _byFunction.Values)
+            if (record.Delegate is null) (dead ??= new List<CallbackRecord>()).Add(record);
+        if (dead == null) return;
+        foreach (var record in dead) Drop(record);
+    }
 
     public Delegate GetOrCreate(IntPtr L, int idx, Type delegateType)
     {
         IntPtr identity = lua_topointer(L, idx);
         if (_byFunction.TryGetValue((identity, delegateType), out var existing))
-            return existing.Delegate;
+        {
+            if (existing.Delegate is { } alive) return alive;
+            Drop(existing);
+        }
+        if (_byFunction.Count >= _sweepAt)
+        {
+            Sweep();
+            _sweepAt = Math.Max(64, _byFunction.Count * 2);
+        }
         var factory = FactoryFor(delegateType) ?? throw new BadArgumentException(idx, Refusal(delegateType));
         var record = new CallbackRecord(identity, delegateType);
         var fn = new LuaFunction(_env, _env.RefAt(L, idx), record);
@@ -43,9 +80,9 @@ internal sealed class CallbackTable
             throw;
         }
         record.Function = fn;
-        record.Delegate = d;
+        record.Hold(d);
         _byFunction.Add((identity, delegateType), record);
-        _byDelegate.Add(d, record);
+        _byDelegate.AddOrUpdate(d, record);
         return d;
     }
 
@@ -69,13 +106,20 @@ internal sealed class CallbackTable
     /// <summary>Releases <paramref name="d"/>; false when this table does not hold it.</summary>
     public bool Release(Delegate d)
     {
-        if (!_byDelegate.Remove(d, out var record))
+        if (!_byDelegate.TryGetValue(d, out var record) || record.Function.Reference == 0)
             return false;
+        _byDelegate.Remove(d);
+        Drop(record);
+        return true;
+    }
+
+    private void Drop(CallbackRecord record)
+    {
         _byFunction.Remove((record.Identity, record.Type));
         int r = record.Function.Reference;
+        if (r == 0) return;
         record.Function.MarkReleased();
         _env.Unref(r);
-        return true;
     }
 
     private Func<LuaFunction, Delegate>? FactoryFor(Type delegateType) =>

@@ -23,6 +23,33 @@ public class DisposalTests
     }
 
     [Fact]
+    public void A_script_that_unsubscribes_lets_its_environment_be_disposed()
+    {
+        var env = new LuaEnv(Exports());
+        var widget = new Widget();
+        env.Global.Set("w", widget);
+        env.DoString("function onChanged(s) end w:add_Changed(onChanged)");
+        Assert.Throws<InvalidOperationException>(env.Dispose);
+        env.DoString("w:remove_Changed(onChanged)");
+        env.Dispose();
+        Assert.True(env.IsDisposed);
+        GC.KeepAlive(widget);
+    }
+
+    [Fact]
+    public void A_delegate_that_csharp_has_dropped_does_not_hold_the_environment()
+    {
+        var env = new LuaEnv(Exports());
+        env.DoString("function f(s) end");
+        MakeAndDrop(env);
+        env.Dispose();
+        Assert.True(env.IsDisposed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeAndDrop(LuaEnv env) => env.Global.Get<Action<string>>("f")!("used once");
+
+    [Fact]
     public void Disposal_is_refused_from_inside_a_running_script_call()
     {
         using var env = new LuaEnv(Exports());
