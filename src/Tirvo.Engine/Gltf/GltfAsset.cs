@@ -81,7 +81,7 @@ public sealed partial class GltfAsset : ScriptComponent
     public bool SetLocalLightScale(float scale)
     {
         var s = currentLoadState;
-        if (s is not { isDone: true, isError: false, localLight: true, lights: { shouldUpdateLight: true } l }) return false;
+        if (!localLight || s is not { isDone: true, isError: false, localLight: true, lights: { shouldUpdateLight: true } l }) return false;
         l.Scale(scale, s.materials);
         return true;
     }

@@ -132,7 +132,8 @@ public sealed class InsightARBackground
         var material = m_BackgroundMaterial!;
 
         int ws = Display.width, hs = Display.height;
-        if (_videoTextureRGBA == null || _videoTextureRGBA.nativeTexture != trackResult.textureY)
+        // A wrapper destroyed elsewhere is replaced, not updated: updating it would fail every frame.
+        if (_videoTextureRGBA is null or { destroyed: true } || _videoTextureRGBA.nativeTexture != trackResult.textureY)
         {
             // The wrapper's nominal size is the display's; the host's image keeps its own.
             _videoTextureRGBA = ExternalTexture.Create(ws, hs, TextureFormat.RGBA32, false, false, trackResult.textureY);
@@ -216,8 +217,7 @@ public sealed class InsightARBackground
 
     private static void DetroyTexture2D(ref ExternalTexture? tex)
     {
-        if (tex == null || tex.destroyed) return;
-        tex.Destroy();
+        if (tex is { destroyed: false }) tex.Destroy();
         tex = null;
     }
 

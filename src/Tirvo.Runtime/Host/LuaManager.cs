@@ -37,7 +37,12 @@ public sealed partial class LuaManager : ScriptComponent
     private SignatureLoader? signatureLoader;
     private string? _origLaunchStr;
 
-    static LuaManager() => RuntimeExports.EnsureRegistered();
+    static LuaManager()
+    {
+        RuntimeExports.EnsureRegistered();
+        // The glTF importer's download cache and error report apply from start-up, not only once a Gltf component exists.
+        Tirvo.Runtime.ScriptApi.GltfCacheHooks.Install();
+    }
 
     /// <summary>True once a hot-update launch has started its entry; false at creation and after disposal.</summary>
     public bool isDllInitialized { get; private set; }
