@@ -67,12 +67,22 @@ public sealed partial class LuaBaseBehaviour : ScriptComponent
             meta.Dispose();
         }
 
-        luaAwake = luaTable.Get<delLuaAwake>("Awake");
-        luaStart = luaTable.Get<delLuaStart>("Start");
-        luaOnEnable = luaTable.Get<delLuaOnEnable>("OnEnable");
-        luaOnDisable = luaTable.Get<delLuaOnDisable>("OnDisable");
-        luaDestroy = luaTable.Get<delLuaDestroy>("OnDestroy");
+        luaAwake = Bind<delLuaAwake>("Awake");
+        luaStart = Bind<delLuaStart>("Start");
+        luaOnEnable = Bind<delLuaOnEnable>("OnEnable");
+        luaOnDisable = Bind<delLuaOnDisable>("OnDisable");
+        luaDestroy = Bind<delLuaDestroy>("OnDestroy");
         luaAwake?.Invoke(luaTable, sceneObject);
+    }
+
+    /// <summary>The module function of that name as a callback; a missing field or one that is no function gives none.</summary>
+    private T? Bind<T>(string functionName) where T : Delegate
+    {
+        var raw = luaTable!.Get<object>(functionName);
+        if (raw is LuaTable other) other.Dispose();
+        if (raw is not LuaFunction function) return null;
+        function.Dispose();
+        return luaTable.Get<T>(functionName);
     }
 
     protected override void OnEnable() => luaOnEnable?.Invoke(luaTable!);

@@ -246,7 +246,10 @@ public sealed partial class LuaManager
         if (!File.Exists(file)) UpdateNativeMetaSDKInfo(_dllConfig!.MetaSDKVersion, GetFullLocalPath(METASDKDLLNAME, false));
         try
         {
-            _metaSDKNativeInfo = JsonConvert.DeserializeObject<MetaSDKNativeInfo>(File.ReadAllText(file));
+            var text = File.ReadAllText(file);
+            // A blank file is unreadable, not a null record: it is reported and deleted, so the next boot writes it anew.
+            if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException(file + " is empty.");
+            _metaSDKNativeInfo = JsonConvert.DeserializeObject<MetaSDKNativeInfo>(text);
         }
         catch (Exception ex)
         {
@@ -377,7 +380,8 @@ public sealed partial class LuaManager
                 Log.Error("Qel.Metaverse.NativeMsgManager not found");
                 return;
             }
-            var method = ModuleRuntime.FindStaticMethod(type, "ReceiveMsgFromQX");
+            // The public static one-string overload when there is one; any other public one fails when invoked.
+            var method = ModuleRuntime.FindStaticMethod(type, "ReceiveMsgFromQX") ?? ModuleRuntime.FindMethod(type, "ReceiveMsgFromQX");
             if (method == null)
             {
                 Log.Error("ReceiveMsgFromQX not found");

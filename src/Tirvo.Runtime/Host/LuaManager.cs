@@ -116,36 +116,65 @@ public sealed partial class LuaManager : ScriptComponent
         luaEnv = new LuaEnv();
         OnEnvironmentCreated(luaEnv);
 
-        signatureLoader = null;
-        string message;
-        if (string.IsNullOrEmpty(publicKey))
-        {
-            luaEnv.AddLoader(LuaFileLoader);
-            message = "LuaManager: Ordinary Lua Loader";
-        }
-        else
-        {
-            signatureLoader = new SignatureLoader(publicKey, LuaFileLoader) { onVerifyError = OnVerifyError };
-            luaEnv.AddLoader(signatureLoader);
-            // Past the signature loader only the interpreter's own file search is left, and it
-            // would run unchecked files: a signed launch keeps the preload and custom searchers only.
-            luaEnv.DoString("local s = package.searchers for i = #s, 3, -1 do s[i] = nil end", "signed");
-            message = "LuaManager: Signature Lua Loader";
-        }
-        Log.Info(message);
+        Log.Info(InstallLoader(luaEnv, LuaFileLoader));
 
         luaRoot = initData.path;
-        luaEnv.DoString("require \"main\"", "chunk");
+        RunMain(jsonStr);
+        Log.Info("LuaManager: Init End");
+    }
+
+    /// <summary>The editor start path: scripts from the app's data folder + <see cref="luaPath"/>; nothing in the runtime calls it.</summary>
+    private void InitLuaEditor()
+    {
+        luaRoot = AppFolders.dataPath + luaPath;
+        Log.Info("InitLuaEditor luaRoot  " + luaRoot);
+        luaEnv = new LuaEnv();
+        OnEnvironmentCreated(luaEnv);
+        InstallLoader(luaEnv, EditorFileLoader);
+        RunMain("{\"path\":\"" + luaRoot + "\"}");
+    }
+
+    /// <summary>Adds the plain loader, or the signature loader around it when the launch has a key; returns the log line.</summary>
+    private string InstallLoader(LuaEnv env, CustomLoader plain)
+    {
+        signatureLoader = null;
+        if (string.IsNullOrEmpty(publicKey))
+        {
+            env.AddLoader(plain);
+            return "LuaManager: Ordinary Lua Loader";
+        }
+        signatureLoader = new SignatureLoader(publicKey, plain) { onVerifyError = OnVerifyError };
+        env.AddLoader(signatureLoader);
+        // Past the signature loader only the interpreter's own file search is left, and it
+        // would run unchecked files: a signed launch keeps the preload and custom searchers only.
+        env.DoString("local s = package.searchers for i = #s, 3, -1 do s[i] = nil end", "signed");
+        return "LuaManager: Signature Lua Loader";
+    }
+
+    /// <summary>Runs the module main, then binds LuaEntry and calls its Init; only the binding and Init are guarded.</summary>
+    private void RunMain(string initArgument)
+    {
+        luaEnv!.DoString("require \"main\"", "chunk");
         try
         {
             luaEntry = luaEnv.Global.Get<ILuaEntry>("LuaEntry");
-            luaEntry!.Init(jsonStr);
+            luaEntry!.Init(initArgument);
         }
         catch (Exception ex)
         {
             Log.Error(ex);
         }
-        Log.Info("LuaManager: Init End");
+    }
+
+    private byte[]? EditorFileLoader(ref string filePath)
+    {
+        var path = AppFolders.dataPath + "/" + luaPath + "/" + filePath + ".lua";
+        if (!File.Exists(path))
+        {
+            Log.Error("Cant Load Lua File " + path);
+            return null;
+        }
+        return File.ReadAllBytes(path);
     }
 
     private byte[]? LuaFileLoader(ref string filePath)
@@ -165,8 +194,10 @@ public sealed partial class LuaManager : ScriptComponent
         if (luaEnv == null) return;
         try
         {
-            DropRouter(luaEnv);
-            luaEnv.Dispose();
+            var env = luaEnv;
+            env.Dispose();
+            // Only a disposed environment loses its router: one that refused stays current and keeps routing.
+            DropRouter(env);
             luaEnv = null;
             Log.Info("LuaManager: Lua Env Disposed!");
         }

@@ -81,17 +81,20 @@ public sealed class SdkRecordTests : IDisposable
         Assert.True(_dll.Manager.isDllInitialized);
     }
 
-    [Fact]
-    public void An_unreadable_record_is_deleted_with_an_error_entry()
+    [Theory]
+    [InlineData("[not a record", "Json")]
+    [InlineData("", "InvalidDataException")]
+    [InlineData("  \n ", "InvalidDataException")]
+    public void An_unreadable_record_is_deleted_with_an_error_entry(string content, string errorKind)
     {
         BootOnce("1.0");
         _dll.Manager.DisposeDllManager();
-        File.WriteAllText(_dll.RecordPath, "[not a record");
+        File.WriteAllText(_dll.RecordPath, content);
 
         BootOnce("1.0");
 
         Assert.False(File.Exists(_dll.RecordPath));
-        Assert.Contains(_dll.Errors, e => e.StartsWith("JsonReaderException") || e.StartsWith("JsonSerializationException"));
+        Assert.Contains(_dll.Errors, e => e.StartsWith(errorKind));
     }
 
     [Fact]

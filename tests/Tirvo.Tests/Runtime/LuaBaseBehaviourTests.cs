@@ -14,7 +14,7 @@ public sealed class LuaBaseBehaviourTests : IDisposable
         local function rec(tag) return function(self, ...) log[#log+1] = tag .. ":" .. tostring(self.id) end end
         modules["ui/panel"] = { Awake = function(self, obj) self.id = obj.name log[#log+1] = "Awake:" .. self.id end,
                                 OnEnable = rec("OnEnable"), Start = rec("Start"), OnDisable = rec("OnDisable"), OnDestroy = rec("OnDestroy") }
-        modules["only/start"] = { Start = function(self) log[#log+1] = "Start" end }
+        modules["only/start"] = { Start = function(self) log[#log+1] = "Start" end, OnEnable = 5, OnDisable = {} }
         function events() return table.concat(log, ",") end
         """;
 
@@ -80,6 +80,7 @@ public sealed class LuaBaseBehaviourTests : IDisposable
         c.enabled = false;
         c.enabled = true;
         Assert.Equal("Start", Events());
+        Assert.Empty(_rt.Exceptions);
     }
 
     [Fact]
