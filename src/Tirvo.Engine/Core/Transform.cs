@@ -99,6 +99,32 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>The rotation whose forward axis (+z) points along <paramref name="forward"/> and whose up is as near <paramref name="up"/> as it can be.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        // Looking along the up axis: any right angle will do, so take one that is not parallel.
+        if (right.LengthSquared() < 1e-12f)
+            right = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
+        right = Vector3.Normalize(right);
+        var trueUp = Vector3.Cross(f, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            trueUp.X, trueUp.Y, trueUp.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    /// <summary>Turns the forward axis towards a world position; nothing when the position is this one.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var forward = worldPosition - position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        rotation = LookRotation(forward, worldUp);
+    }
+
     public void Rotate(float xDegrees, float yDegrees, float zDegrees) => Rotate(new Vector3(xDegrees, yDegrees, zDegrees));
 
     public void Rotate(Vector3 eulerDegrees)

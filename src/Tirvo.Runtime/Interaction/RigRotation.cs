@@ -52,21 +52,7 @@ internal static class RigRotation
     /// <summary>Turns <paramref name="t"/> so its forward axis points at <paramref name="target"/>; nothing for a missing target or one at the same place.</summary>
     public static void LookAt(Transform t, Transform? target, Vector3 worldUp)
     {
-        if (target == null) return;
-        var forward = target.position - t.position;
-        if (forward.LengthSquared() < 1e-12f) return;
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(worldUp, forward);
-        if (right.LengthSquared() < 1e-12f)
-            right = Vector3.Cross(MathF.Abs(forward.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, forward);
-        right = Vector3.Normalize(right);
-        var up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            up.X, up.Y, up.Z, 0,
-            forward.X, forward.Y, forward.Z, 0,
-            0, 0, 0, 1);
-        t.rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        if (target != null) t.LookAt(target.position, worldUp);
     }
 
     private static float Radians(float degrees) => degrees * MathF.PI / 180f;

@@ -160,4 +160,22 @@ public sealed class TransformTests : IDisposable
         t.Rotate(new Vector3(0, 90, 0));
         Near(new Vector3(0, 0, -1), t.forward);
     }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, -1)]
+    [InlineData(0, 1, 0)]
+    [InlineData(0, -1, 0)]
+    [InlineData(1, 2, 3)]
+    public void Look_rotation_points_forward_along_the_direction_with_up_kept_as_far_as_possible(float x, float y, float z)
+    {
+        var direction = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(x, y, z));
+        var q = Transform.LookRotation(direction, System.Numerics.Vector3.UnitY);
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, q);
+        Assert.True(System.Numerics.Vector3.Distance(direction, forward) < 1e-4f, $"forward {forward} for {direction}");
+        var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, q);
+        if (MathF.Abs(y) < 0.99f) Assert.True(up.Y > 0, $"up {up} points down for {direction}");
+    }
 }
+
