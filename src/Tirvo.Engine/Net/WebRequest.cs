@@ -67,9 +67,8 @@ public sealed class WebRequest : AsyncOperation
                 }
                 else
                 {
-                    handler.Receive(await File.ReadAllBytesAsync(path).ConfigureAwait(false));
-                    outcome = WebRequestResult.Success;
                     code = 200;
+                    (outcome, message) = Deliver(await File.ReadAllBytesAsync(path).ConfigureAwait(false));
                 }
             }
             else
@@ -79,8 +78,7 @@ public sealed class WebRequest : AsyncOperation
                 if (response.IsSuccessStatusCode)
                 {
                     handler.ReceiveContentType(response.Content.Headers.ContentType?.ToString());
-                    handler.Receive(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
-                    outcome = WebRequestResult.Success;
+                    (outcome, message) = Deliver(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
                 }
                 else
                 {
@@ -95,6 +93,20 @@ public sealed class WebRequest : AsyncOperation
             message = ex.Message + " (" + url + ")";
         }
         MainThread.Post(() => Finish(outcome, message, code));
+    }
+
+    /// <summary>Hands the body to the handler; a body it cannot process (an image that does not decode) is a data-processing failure.</summary>
+    private (WebRequestResult, string?) Deliver(byte[] body)
+    {
+        try
+        {
+            handler.Receive(body);
+            return (WebRequestResult.Success, null);
+        }
+        catch (Exception ex)
+        {
+            return (WebRequestResult.DataProcessingError, ex.Message + " (" + url + ")");
+        }
     }
 
     private void Finish(WebRequestResult outcome, string? message, long code)

@@ -64,7 +64,7 @@ public sealed class AudioClipRequestTests : IDisposable
 
         var request = Finish(AudioClipRequest.Get(path, AudioType.Mpeg));
 
-        Assert.NotEqual(WebRequestResult.Success, request.result);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
         Assert.Null(ResponseAudioClip.GetContent(request));
     }
 
