@@ -13,6 +13,8 @@ using Tirvo.Runtime.Interaction;
 using Tirvo.Runtime.ScriptApi;
 using Tirvo.Scripting;
 
+using Tirvo.Engine.Core;
+
 namespace Tirvo.Runtime;
 
 /// <summary>Registers the runtime's exported types and bridges with the Lua binding layer once.</summary>
@@ -27,7 +29,7 @@ public static class RuntimeExports
         typeof(Gltf), typeof(GltfParameter), typeof(GltfCacheMode), typeof(FileNamingRule),
         typeof(StateSwitcher), typeof(NativeExtendClass),
         typeof(PointerTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
-        typeof(UiEvent<PointerData>), typeof(UIBtnScaleEffect),
+        typeof(TypedEvent<PointerData>), typeof(UIBtnScaleEffect),
         typeof(CollisionListener), typeof(CollisionListener.TriggerEvent), typeof(CollisionListener.CollisionEvent), typeof(PlayerController),
         typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),
         typeof(InsightARManager), typeof(InsightARInterface), typeof(InsightARResult), typeof(InsightARState), typeof(InsightARCamera),

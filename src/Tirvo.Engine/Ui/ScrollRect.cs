@@ -60,7 +60,7 @@ public class ScrollRect : ScriptComponent,
     public bool dragging => _dragging;
 
     /// <summary>Told the normalized position whenever it changes, once per frame at most.</summary>
-    public UiEvent<Vector2> onValueChanged { get; } = new();
+    public TypedEvent<Vector2> onValueChanged { get; } = new();
 
     /// <summary>The rectangle the content is seen through.</summary>
     public RectTransform viewRect => viewport is { destroyed: false } v ? v : sceneObject.GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();

@@ -6,6 +6,8 @@
 // Depends on the engine's Animation layer (StateMachineBehaviour, AnimatorStateInfo, AnimatorEvent).
 using Tirvo.Engine.Animation;
 
+using Tirvo.Engine.Core;
+
 namespace Tirvo.Runtime.Interaction;
 
 /// <summary>Reports that an animation state carrying it was entered or exited.</summary>
@@ -50,7 +52,7 @@ public class AnimatorStateListener : StateMachineBehaviour
     public void RemoveAllStateExitListener(Action<AnimatorStateInfo, int>? action) => onStateExit?.RemoveAllListeners();
 
     /// <summary>The typed event of an animation-state notification: the state-info record and the layer index.</summary>
-    public class AnimatorStateEvent : AnimatorEvent<AnimatorStateInfo, int>
+    public class AnimatorStateEvent : TypedEvent<AnimatorStateInfo, int>
     {
         public AnimatorStateEvent()
             : base()

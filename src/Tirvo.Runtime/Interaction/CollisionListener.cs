@@ -2,7 +2,7 @@
 // events that modules and scripts subscribe to. Each event object is made on the first add (or set
 // by a caller); a notification without one costs a null test. On destruction every event is emptied,
 // so event objects that subscribers kept stop calling them. Depends on the engine's physics layer
-// (ITriggerHandler, ICollisionHandler, Collider, Collision) and its typed event (UiEvent).
+// (ITriggerHandler, ICollisionHandler, Collider, Collision) and its typed event (TypedEvent).
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Ui;
@@ -13,13 +13,13 @@ namespace Tirvo.Runtime.Interaction;
 public class CollisionListener : ScriptComponent, ITriggerHandler, ICollisionHandler
 {
     /// <summary>Callbacks that receive the other collider of a trigger contact.</summary>
-    public class TriggerEvent : UiEvent<Collider>
+    public class TriggerEvent : TypedEvent<Collider>
     {
         public TriggerEvent() : base() { }
     }
 
     /// <summary>Callbacks that receive the collision record of a collision contact.</summary>
-    public class CollisionEvent : UiEvent<Collision>
+    public class CollisionEvent : TypedEvent<Collision>
     {
         public CollisionEvent() : base() { }
     }

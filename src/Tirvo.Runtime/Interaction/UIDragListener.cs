@@ -55,7 +55,7 @@ public class UIDragListener : ScriptComponent,
     protected override void OnDestroy() => RemoveAllListeners();
 
     /// <summary>The event type of the five drag-listener events: callbacks of the pointer record.</summary>
-    public class DragEvent : UiEvent<PointerData>
+    public class DragEvent : TypedEvent<PointerData>
     {
         public DragEvent() : base() { }
     }

@@ -3,6 +3,8 @@
 using System.Numerics;
 using Tirvo.Engine.Ui;
 
+using Tirvo.Engine.Core;
+
 namespace Tirvo.Tests.Ui;
 
 public sealed class EventTriggerTests : IDisposable
@@ -14,7 +16,7 @@ public sealed class EventTriggerTests : IDisposable
     [Fact]
     public void A_typed_event_calls_in_order_keeps_duplicates_and_removes_the_last_equal_one()
     {
-        var e = new UiEvent<string>();
+        var e = new TypedEvent<string>();
         var log = new List<string>();
         Action<string> a = s => log.Add("a" + s), b = s => log.Add("b" + s);
         e.AddListener(a);
@@ -31,7 +33,7 @@ public sealed class EventTriggerTests : IDisposable
     [Fact]
     public void Changes_made_by_a_callback_apply_from_the_next_dispatch()
     {
-        var e = new UiEvent<int>();
+        var e = new TypedEvent<int>();
         var log = new List<string>();
         e.AddListener(n => { log.Add($"first {n}"); e.RemoveAllListeners(); e.AddListener(m => log.Add($"late {m}")); });
         e.AddListener(n => log.Add($"second {n}"));

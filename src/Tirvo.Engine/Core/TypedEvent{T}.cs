@@ -2,10 +2,10 @@
 // an equal callback; invoking calls each once in order. The list is copied on change, so a
 // dispatch under way keeps the callbacks it started with and invoking allocates nothing. A callback
 // that throws ends that dispatch; the exception goes to the caller.
-namespace Tirvo.Engine.Ui;
+namespace Tirvo.Engine.Core;
 
 /// <summary>An ordered list of callbacks with one argument, invoked in the order they were added.</summary>
-public class UiEvent<T>
+public class TypedEvent<T>
 {
     private Action<T>[] _calls = Array.Empty<Action<T>>();
 

@@ -1,12 +1,12 @@
-// A typed event of two arguments, the form animation-state notifications take: an ordered list
+// A typed event of two arguments (animation-state notifications take this form): an ordered list
 // of callbacks. Adding appends without looking for an equal callback; invoking calls each once in
 // order. The list is copied on change, so a dispatch under way keeps the callbacks it started
 // with (changes apply from the next one) and invoking allocates nothing. A callback that throws
 // ends that dispatch; the exception goes to the caller.
-namespace Tirvo.Engine.Animation;
+namespace Tirvo.Engine.Core;
 
 /// <summary>An ordered list of callbacks with two arguments, invoked in the order they were added.</summary>
-public class AnimatorEvent<T0, T1>
+public class TypedEvent<T0, T1>
 {
     private Action<T0, T1>[] _calls = [];
 
