@@ -84,6 +84,12 @@ public sealed unsafe partial class RaylibBackend
             int loc = Uniform(shader, BlitSourceProperty);
             if (loc >= 0) Rl.Raylib.SetShaderValueTexture(shader, loc, GetTexture(source));
         }
+        SetValueUniforms(shader, material);
+    }
+
+    /// <summary>The material's named float, int and vector properties, for every uniform the shader has.</summary>
+    private void SetValueUniforms(Rl.Shader shader, Material material)
+    {
         foreach (var (name, value) in material.FloatProperties)
         {
             int loc = Uniform(shader, name);

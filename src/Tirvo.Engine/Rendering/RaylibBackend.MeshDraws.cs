@@ -55,21 +55,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsCapabilities
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = shader;
-        foreach (var (name, value) in material.FloatProperties)
-        {
-            int loc = Uniform(shader, name);
-            if (loc >= 0) Rl.Raylib.SetShaderValue(shader, loc, value, Rl.ShaderUniformDataType.Float);
-        }
-        foreach (var (name, value) in material.IntProperties)
-        {
-            int loc = Uniform(shader, name);
-            if (loc >= 0) Rl.Raylib.SetShaderValue(shader, loc, value, Rl.ShaderUniformDataType.Int);
-        }
-        foreach (var (name, value) in material.VectorProperties)
-        {
-            int loc = Uniform(shader, name);
-            if (loc >= 0) Rl.Raylib.SetShaderValue(shader, loc, value, Rl.ShaderUniformDataType.Vec4);
-        }
+        SetValueUniforms(shader, material);
         bool doubleSided = material.doubleSided;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
