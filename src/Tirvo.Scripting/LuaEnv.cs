@@ -1,6 +1,6 @@
-// One Lua interpreter state with the binding layer installed: standard libraries, the CS table of
-// exported types, the custom module searcher (native-library searchers removed), and the bookkeeping
-// that makes disposal safe: call depth, held callbacks, and deferred reference releases.
+// One Lua interpreter state with the binding layer installed: the sandboxed standard library, the CS
+// table of exported types, module search through the custom loaders only, and the bookkeeping that
+// makes disposal safe: call depth, held callbacks, and deferred reference releases.
 using System.Collections.Concurrent;
 using System.Text;
 using Tirvo.Scripting.Binding;
@@ -18,7 +18,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private IntPtr _L;
     private readonly int _slot;
     private int _depth;
-    private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef;
+    private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef, _fullDebugRef;
     private int[] _nameRefs = new int[16];
     private readonly Dictionary<Type, int> _metaByType = new();
     private readonly Dictionary<ExportedType, int> _metaByExport = new();
@@ -59,7 +59,12 @@ public sealed unsafe class LuaEnv : IDisposable
         ExtraSpace(_L) = _slot;
         try
         {
-            luaL_openlibs(_L);
+            OpenLibraries(_L);
+            lua_rawgeti(_L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(_L, "debug");
+            lua_rawget(_L, -2);
+            _fullDebugRef = luaL_ref(_L, RegistryIndex);
+            Pop(_L, 1);
             _helpersRef = RunBootstrap();
             _handlerRef = HelperRef("handler");
             _indexRef = HelperRef("index");
@@ -79,7 +84,8 @@ public sealed unsafe class LuaEnv : IDisposable
             PushHelper(L, "install");
             lua_pushcclosure(L, NativeEntries.ResolvePtr, 0);
             lua_pushcclosure(L, NativeEntries.SearchPtr, 0);
-            Run(L, 2, 0, top);
+            Run(L, 2, 1, top);
+            RunSandbox(L, top);
             lua_settop(L, top);
         }
         catch
@@ -457,10 +463,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private void PushObject(IntPtr L, object o)
     {
         bool identity = !o.GetType().IsValueType;
-        if (identity && Objects.TryGetHandle(o, out int existing))
+        if (identity && Objects.TryGetHandle(o, out long existing))
         {
             lua_rawgeti(L, RegistryIndex, _objectsRef);
-            if (lua_rawgeti(L, -1, existing) == TUserData)
+            if (lua_rawgeti(L, -1, (int)existing) == TUserData && LuaMarshal.HandleAt(L, -1) == existing)
             {
                 lua_rotate(L, -2, 1);
                 Pop(L, 1);
@@ -469,17 +475,17 @@ public sealed unsafe class LuaEnv : IDisposable
             Pop(L, 2);
         }
         int meta = MetatableFor(o.GetType());
-        int h = Objects.Add(o);
+        long h = Objects.Add(o);
         ulong* p = (ulong*)lua_newuserdatauv(L, LuaMarshal.UserDataSize, 0);
         p[0] = LuaMarshal.UserDataMagic;
-        *(int*)(p + 1) = h;
+        *(long*)(p + 1) = h;
         lua_rawgeti(L, RegistryIndex, meta);
         lua_setmetatable(L, -2);
         if (identity)
         {
             lua_rawgeti(L, RegistryIndex, _objectsRef);
             lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, h);
+            lua_rawseti(L, -2, (int)h);
             Pop(L, 1);
         }
     }
@@ -604,6 +610,44 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     // ---- bootstrap ----
+
+    /// <summary>The libraries scripts start from; io is never opened, the sandbox trims os, debug, package and string.</summary>
+    private static readonly (string Name, string Open)[] s_libraries =
+    {
+        ("_G", "luaopen_base"), ("package", "luaopen_package"), ("coroutine", "luaopen_coroutine"),
+        ("table", "luaopen_table"), ("string", "luaopen_string"), ("math", "luaopen_math"),
+        ("utf8", "luaopen_utf8"), ("os", "luaopen_os"), ("debug", "luaopen_debug"),
+    };
+
+    private static void OpenLibraries(IntPtr L)
+    {
+        foreach (var (name, open) in s_libraries)
+        {
+            byte[] n = LuaStrings.ToCString(name);
+            fixed (byte* p = n)
+                luaL_requiref(L, p, Export(open), 1);
+            Pop(L, 1);
+        }
+    }
+
+    /// <summary>Runs the sandbox set-up with the custom-loader searcher that is on top of the stack (above the handler at top + 1).</summary>
+    private void RunSandbox(IntPtr L, int top)
+    {
+        byte[] source = Encoding.UTF8.GetBytes(Sandbox.Source);
+        int status = LuaStrings.LoadText(L, source, "=[sandbox]");
+        if (status != Ok)
+            throw new InvalidOperationException("the sandbox set-up does not compile: " + LuaStrings.Read(L, -1));
+        lua_rotate(L, -2, 1);
+        Run(L, 1, 0, top);
+    }
+
+    /// <summary>The full debug library, which scripts never see; for tests that inspect the registry.</summary>
+    internal LuaTable FullDebugLibrary()
+    {
+        IntPtr L = State;
+        lua_rawgeti(L, RegistryIndex, _fullDebugRef);
+        return new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
 
     private int RunBootstrap()
     {

@@ -1,13 +1,13 @@
 namespace Tirvo.Scripting.Binding;
 
-/// <summary>The Lua side of the binding layer: error trampolines, metatable builders, the CS table and the module searcher.</summary>
+/// <summary>The Lua side of the binding layer: error trampolines, metatable builders, the CS table and the custom-loader searcher.</summary>
 internal static class Bootstrap
 {
     // C functions return (true, results...) or (false, message); only Lua code raises, with error(msg, 2),
     // so no Lua error ever unwinds across managed frames.
     public const string Source = """
 local error, type, tostring, rawset, setmetatable, pairs, pcall, load = error, type, tostring, rawset, setmetatable, pairs, pcall, load
-local traceback, concat, insert = debug.traceback, table.concat, table.insert
+local traceback, concat = debug.traceback, table.concat
 local H = {}
 
 function H.handler(e)
@@ -151,35 +151,13 @@ function H.install(resolve, search)
   })
   CS = cs
 
-  local searchers = package.searchers
-  -- preload, Lua files, C libraries, all-in-one: the last two would load native code.
-  searchers[4] = nil
-  searchers[3] = nil
-  package.loadlib = nil
-  package.cpath = ""
-
-  -- Precompiled chunks can corrupt the interpreter's memory and so step around the export gate:
-  -- every load a script can reach takes source text only.
-  local rawload, rawloadfile, sel = load, loadfile, select
-  _G.load = function(chunk, chunkname, mode, ...)
-    if sel("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
-    return rawload(chunk, chunkname, "t")
-  end
-  _G.loadfile = function(filename, mode, ...)
-    if sel("#", ...) > 0 then return rawloadfile(filename, "t", ...) end
-    return rawloadfile(filename, "t")
-  end
-  _G.dofile = function(filename)
-    local f, err = rawloadfile(filename, "t")
-    if not f then error(err, 2) end
-    return f()
-  end
-  insert(searchers, 2, function(name)
+  -- The searcher that asks the runtime's loaders; the sandbox set-up puts it in package.searchers.
+  return function(name)
     local ok, f, extra = search(name)
     if not ok then error(f, 3) end
     if f == nil then return "no custom loader returned '" .. tostring(name) .. "'" end
     return f, extra
-  end)
+  end
 end
 
 H.objects = setmetatable({}, { __mode = "v" })

@@ -72,19 +72,19 @@ internal static unsafe class LuaMarshal
         throw Bad(L, idx, "string");
     }
 
-    /// <summary>The handle stored in one of this layer's userdata at idx, or 0 when the value is anything else.</summary>
+    /// <summary>The handle (slot and generation) stored in one of this layer's userdata at idx, or 0 when the value is anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int HandleAt(IntPtr L, int idx)
+    public static long HandleAt(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != UserDataSize)
             return 0;
         ulong* p = (ulong*)lua_touserdata(L, idx);
-        return p[0] == UserDataMagic ? *(int*)(p + 1) : 0;
+        return p[0] == UserDataMagic ? *(long*)(p + 1) : 0;
     }
 
     public static object ReadSelf(LuaEnv env, IntPtr L, Type expected)
     {
-        int h = HandleAt(L, 1);
+        long h = HandleAt(L, 1);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is null || !expected.IsInstanceOfType(o))
             throw new BadArgumentException(1, $"{expected.Name} object expected as self, got {DescribeAt(env, L, 1)} (call methods with ':')");
@@ -93,9 +93,11 @@ internal static unsafe class LuaMarshal
 
     public static string DescribeAt(LuaEnv env, IntPtr L, int idx)
     {
-        int h = HandleAt(L, idx);
+        long h = HandleAt(L, idx);
         if (h != 0 && env.Objects.Get(h) is { } o)
             return o.GetType().Name;
+        if (h != 0 && env.Objects.IsReleased(h))
+            return "an object already released (its userdata was collected and is used again)";
         return TypeName(lua_type(L, idx));
     }
 
@@ -126,7 +128,7 @@ internal static unsafe class LuaMarshal
             return null;
         if (t == TFunction)
             return env.Callbacks.GetOrCreate(L, idx, delegateType);
-        int h = HandleAt(L, idx);
+        long h = HandleAt(L, idx);
         if (h != 0 && env.Objects.Get(h) is Delegate d && delegateType.IsInstanceOfType(d))
             return d;
         throw Bad(L, idx, "function");
@@ -144,7 +146,7 @@ internal static unsafe class LuaMarshal
             case TTable: return new LuaTable(env, env.RefAt(L, idx));
             case TFunction: return new LuaFunction(env, env.RefAt(L, idx), callback: null);
             case TUserData:
-                int h = HandleAt(L, idx);
+                long h = HandleAt(L, idx);
                 return h == 0 ? null : env.Objects.Get(h);
             default: return null;
         }
@@ -189,7 +191,7 @@ internal static unsafe class LuaMarshal
             return bridge(new LuaTable(env, env.RefAt(L, idx)));
         if (t == TTable && target.IsArray && target.GetArrayRank() == 1)
             return ReadArray(env, L, idx, target.GetElementType()!);
-        int h = HandleAt(L, idx);
+        long h = HandleAt(L, idx);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is not null && target.IsInstanceOfType(o))
             return o;

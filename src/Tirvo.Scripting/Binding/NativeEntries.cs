@@ -40,7 +40,7 @@ internal static unsafe class NativeEntries
     {
         try
         {
-            int h = LuaMarshal.HandleAt(L, 1);
+            long h = LuaMarshal.HandleAt(L, 1);
             if (h != 0)
                 LuaEnv.FromStateOrNull(L)?.Objects.Free(h);
         }

@@ -65,7 +65,7 @@ internal sealed class Overload
                     return 2;
                 if (t == TTable && type.IsArray)
                     return 2;
-                int h = LuaMarshal.HandleAt(L, idx);
+                long h = LuaMarshal.HandleAt(L, idx);
                 object? o = h == 0 ? null : env.Objects.Get(h);
                 return o is not null && type.IsInstanceOfType(o) ? (o.GetType() == type ? 3 : 2) : -1;
         }
