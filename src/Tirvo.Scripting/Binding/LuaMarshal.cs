@@ -97,7 +97,7 @@ internal static unsafe class LuaMarshal
         if (h != 0 && env.Objects.Get(h) is { } o)
             return o.GetType().Name;
         if (h != 0 && env.Objects.IsReleased(h))
-            return "an object already released (its userdata was collected and is used again)";
+            return "a released object (its userdata was collected, then used again)";
         return TypeName(lua_type(L, idx));
     }
 
@@ -147,7 +147,9 @@ internal static unsafe class LuaMarshal
             case TFunction: return new LuaFunction(env, env.RefAt(L, idx), callback: null);
             case TUserData:
                 long h = HandleAt(L, idx);
-                return h == 0 ? null : env.Objects.Get(h);
+                if (h == 0)
+                    return null;
+                return env.Objects.Get(h) ?? throw new BadArgumentException(idx, "object expected, got " + DescribeAt(env, L, idx));
             default: return null;
         }
     }
