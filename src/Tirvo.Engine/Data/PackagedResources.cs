@@ -7,11 +7,12 @@ public static class PackagedResources
 {
     private static string? s_root;
 
+    /// <summary>The resources folder; set only inside the engine and by tests, since every path is confined to it.</summary>
     public static string Root
     {
         get => s_root ??= Normalize(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
             ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
-        set => s_root = Normalize(value);
+        internal set => s_root = Normalize(value);
     }
 
     /// <summary>The full path of a resource, trying the path as given and then with each extension; null when absent or outside the folder.</summary>
@@ -33,8 +34,7 @@ public static class PackagedResources
     // A root given with a trailing separator would otherwise refuse every path under it.
     private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
-    private static bool Inside(string root, string full) =>
-        full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool Inside(string root, string full) => ConfinedPath.IsInside(root, full);
 
     public static string? LoadText(string relativePath, params string[] extensions)
     {

@@ -76,6 +76,14 @@ public static class ExampleGenConfig
 
     /// <summary>Members the wrappers leave out: the member's type by full name, the member's name, then parameter types of one overload.</summary>
     /// <remarks>The kinds withheld elsewhere (editor-only lighting flags, network views, platform access-control and
-    /// game-pad speaker members, ...) have no counterpart in this engine layer, so nothing is withheld yet.</remarks>
-    public static readonly List<List<string>> BlackList = new();
+    /// game-pad speaker members, ...) have no counterpart in this engine layer. What is withheld here are engine
+    /// controls no downloaded content may touch.</remarks>
+    public static readonly List<List<string>> BlackList = new()
+    {
+        // Log listeners: the host's error forwarding hangs on them, and other-thread entries would call scripts off the main thread.
+        new() { "Tirvo.Engine.Diagnostics.Log", "MainThreadEntry" },
+        new() { "Tirvo.Engine.Diagnostics.Log", "AnyThreadEntry" },
+        // GPU programs by name are the backend's: a script must not replace the engine's shaders.
+        new() { "Tirvo.Engine.Rendering.Shader", "Register" },
+    };
 }
