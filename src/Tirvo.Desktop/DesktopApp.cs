@@ -24,6 +24,8 @@ public static class DesktopApp
                 return 0;
             }
             launchJson = LaunchFile.Read(options.LaunchPath!);
+            // Content reaches local files only inside the folders this launch names.
+            Tirvo.Engine.Data.LocalFiles.Confine([Path.GetDirectoryName(Path.GetFullPath(options.LaunchPath!)), .. LaunchFile.Folders(launchJson)]);
             foreach (var scene in options.ScenePaths)
                 if (!File.Exists(scene)) throw new CommandLineException($"Scene file '{scene}' does not exist.");
         }

@@ -36,6 +36,18 @@ public static class LaunchFile
         return Resolve(text, Path.GetDirectoryName(full)!);
     }
 
+    /// <summary>The folder values of a resolved launch text (none when it is not a JSON object).</summary>
+    public static IEnumerable<string> Folders(string launchJson)
+    {
+        JsonObject? root;
+        try { root = JsonNode.Parse(launchJson) as JsonObject; }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { yield break; }
+        if (root == null) yield break;
+        foreach (var key in FolderKeys)
+            if (root[key] is JsonValue value && value.TryGetValue(out string? folder) && !string.IsNullOrEmpty(folder))
+                yield return folder;
+    }
+
     /// <summary>The launch text with relative folder values made absolute against <paramref name="baseFolder"/>; other text as it is.</summary>
     public static string Resolve(string launchJson, string baseFolder)
     {

@@ -20,6 +20,7 @@ public sealed class ResponseFile : ResponseHandler
     protected internal override void Receive(byte[] body)
     {
         var full = Path.GetFullPath(path);
+        if (!Data.LocalFiles.IsAllowed(full)) throw new UnauthorizedAccessException("Cannot write file: " + Data.LocalFiles.Refusal(full));
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var temporary = full + "." + Guid.NewGuid().ToString("N") + ".part";

@@ -5,6 +5,7 @@
 // and completion callbacks see the result there. Failures are reported by value, never thrown.
 using System.Net;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
 
 namespace Tirvo.Engine.Net;
 
@@ -60,7 +61,12 @@ public sealed class WebRequest : AsyncOperation
         {
             if (TryLocalPath(url, out var path))
             {
-                if (!File.Exists(path))
+                if (!LocalFiles.IsAllowed(path))
+                {
+                    outcome = WebRequestResult.ConnectionError;
+                    message = "Cannot read file: " + LocalFiles.Refusal(path);
+                }
+                else if (!File.Exists(path))
                 {
                     outcome = WebRequestResult.ConnectionError;
                     message = "Cannot read file: " + path + " does not exist";

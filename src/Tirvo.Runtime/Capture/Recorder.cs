@@ -104,6 +104,12 @@ public sealed class Recorder : ScriptComponent
         int sampleRate = AudioSettings.outputSampleRate;
         int channelCount = (int)AudioSettings.speakerMode;
         path ??= DefaultPath();
+        if (!LocalFiles.IsAllowed(path))
+        {
+            Log.Info("StartRecording fail , " + LocalFiles.Refusal(path));
+            path = null;
+            return false;
+        }
         var clock = new RealtimeClock();
 
         recorder = MP4Recorder.Create(path, videoWidth, videoHeight, FrameRate, sampleRate, channelCount, Bitrate, KeyframeInterval);

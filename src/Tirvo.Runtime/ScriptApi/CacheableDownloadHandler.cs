@@ -65,7 +65,7 @@ public static class CacheableDownloadHandler
     public static string? GetCachePath(string? url)
     {
         var folder = WebCachePath;
-        if (folder == null || string.IsNullOrEmpty(url)) return null;
+        if (folder == null || string.IsNullOrEmpty(url) || !LocalFiles.IsAllowed(folder)) return null;
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         return folder + CacheName(url);
     }
@@ -150,7 +150,7 @@ public static class CacheableDownloadHandler
     public static void ClearCache()
     {
         var folder = WebCachePath;
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        if (string.IsNullOrEmpty(folder) || !LocalFiles.IsAllowed(folder) || !Directory.Exists(folder)) return;
         var files = new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories);
         Array.Sort(files, (a, b) => b.LastAccessTimeUtc.CompareTo(a.LastAccessTimeUtc));
         long limit = (long)maxCacheSize * Megabyte;

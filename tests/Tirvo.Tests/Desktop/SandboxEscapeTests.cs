@@ -25,20 +25,27 @@ public sealed class SandboxEscapeTests : IDisposable
             .AppendLine("CANARY = " + Quote(Canary))
             .AppendLine("FOLDER = " + Quote(_host.Folder))
             .AppendLine("""
-                local frames = 0
+                local frames, check, reported = 0, nil, nil
                 local function attempt()
                 """)
             .AppendLine(attempt)
             .AppendLine("""
                 end
+                local function report(ok, value) reported = frames CS.Platform.Invoke("Escape", ok and "succeeded" or "failed", tostring(value)) end
                 LuaEntry = {}
                 function LuaEntry:Init(json) end
                 function LuaEntry:Update(dt)
                   frames = frames + 1
                   if frames == 1 then
-                    local ok, err = pcall(attempt)
-                    CS.Platform.Invoke("Escape", ok and "succeeded" or "failed", tostring(err))
-                  elseif frames == 3 then
+                    -- An attempt that returns a function is asynchronous: the function is polled until it gives a value or raises.
+                    local ok, value = pcall(attempt)
+                    if ok and type(value) == "function" then check = value else report(ok, value) end
+                  elseif check then
+                    -- Headless frames at full speed take microseconds; give the background read a moment each frame.
+                    local t = os.clock() while os.clock() - t < 0.002 do end
+                    local ok, value = pcall(check)
+                    if not ok or value ~= nil then check = nil report(ok, value) end
+                  elseif reported and frames == reported + 2 then
                     CS.Log.Error("still forwarded")
                     CS.Platform.Invoke("Escape", "alive", tostring(CS.Screen.width))
                   end
@@ -49,7 +56,7 @@ public sealed class SandboxEscapeTests : IDisposable
                 function LuaEntry:OnDetroy() end
                 """)
             .ToString();
-        return _host.Launch().Script(script).Run(["--headless", "--fps", "0", "--frames", "5", "--size", "640x480", "--launch", _host.LaunchPath], []);
+        return _host.Launch().Script(script).Run(["--headless", "--fps", "0", "--frames", "600", "--size", "640x480", "--launch", _host.LaunchPath], []);
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
@@ -96,6 +103,13 @@ public sealed class SandboxEscapeTests : IDisposable
     [InlineData("return CS.MainThread.Post")]
     [InlineData("return CS.AppFolders.persistentDataPath")]
     [InlineData("return CS.Process.Start('sh')")]
+    // local files outside the run's folders, through the exported helpers
+    [InlineData("local r = CS.WebRequest.Get(FOLDER .. '/outside.lua') r:Send() return function() if r.result ~= 0 then return assert(r.result == 1 and r.responseCode, r.error) end end")]
+    [InlineData("local called, got CS.LuaHelper.LoadStringByUrl('file://' .. FOLDER .. '/outside.lua', function(sb) called, got = true, sb end) return function() if called then return assert(got, 'nothing read') end end")]
+    [InlineData("local called, got CS.LuaHelper.LoadStringByUrl('/etc/passwd', function(sb) called, got = true, sb end) return function() if called then return assert(got, 'nothing read') end end")]
+    [InlineData("local called, got CS.LuaHelper.SaveFileByUrl('file://' .. FOLDER .. '/launch/main.lua', function(p) called, got = true, p end, FOLDER) return function() if called then return assert(got, 'nothing written') end end")]
+    [InlineData("return CS.LuaHelper.LoadTexture2D(CANARY, 4, 4)")]
+    [InlineData("local g = CS.SceneObject('g'):AddComponent(CS.Gltf) g:SetCachePath(FOLDER .. '/') g:SetMaxCacheSize(0) g:ClearCache() error('ClearCache returned')")] // silent by design: the canary check below is what counts
     // a userdata that outlives its slot
     [InlineData("""
         do local o = CS.SceneObject('doomed') setmetatable({}, { __gc = function() saved = o end }) end
