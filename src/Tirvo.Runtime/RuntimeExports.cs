@@ -84,5 +84,7 @@ public static class RuntimeExports
             register(exports);
         }
         exports.ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));
+        // Scripts packaged with the app: Resources/Lua/<module>.lua, names confined to the resources folder.
+        exports.PackagedScripts = (ref string name) => Tirvo.Engine.Data.PackagedResources.LoadBytes("Lua/" + name + ".lua");
     }
 }

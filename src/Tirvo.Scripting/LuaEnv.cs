@@ -148,7 +148,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int IndexRef => _indexRef;
     internal int NewIndexRef => _newindexRef;
 
-    /// <summary>Adds a module loader; loaders are asked in the order added, right after <c>package.preload</c>.</summary>
+    /// <summary>Adds a module loader; loaders are asked in the order added, right after <c>package.preload</c> and before the packaged scripts.</summary>
     public void AddLoader(CustomLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
@@ -156,7 +156,8 @@ public sealed unsafe class LuaEnv : IDisposable
         _loaders.Add(loader);
     }
 
-    internal CustomLoader[] LoadersSnapshot() => _loaders.ToArray();
+    internal CustomLoader[] LoadersSnapshot() =>
+        Exports.PackagedScripts is { } packaged ? [.. _loaders, packaged] : _loaders.ToArray();
 
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
     {

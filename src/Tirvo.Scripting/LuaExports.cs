@@ -17,6 +17,9 @@ public sealed class LuaExports
     /// <summary>The lists used by environments made with the parameterless constructor.</summary>
     public static LuaExports Default { get; } = new();
 
+    /// <summary>The scripts packaged with the app: asked by <c>require</c> after every loader an environment added, so a launch's own files come first.</summary>
+    public CustomLoader? PackagedScripts { get; set; }
+
     /// <summary>Makes <paramref name="type"/> reachable as <c>CS.SimpleName</c>, its objects as userdata with its members.</summary>
     /// <param name="withheldMembers">Member names declared on the type that scripts must not see.</param>
     public LuaExports ExportType(Type type, params string[] withheldMembers)

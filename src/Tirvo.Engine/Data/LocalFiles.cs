@@ -38,7 +38,4 @@ public static class LocalFiles
 
     /// <summary>The refusal text for a path outside the run's folders.</summary>
     public static string Refusal(string path) => path + " is outside the folders of this run";
-
-    /// <summary>Forgets the confinement; for tests.</summary>
-    internal static void Reset() => s_roots = null;
 }

@@ -16,6 +16,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string LaunchPath => Path.Combine(Folder, "launch", "launch.json");
 
+    /// <summary>Settings (environment variables) the child gets on top of the test's own.</summary>
+    public Dictionary<string, string> Settings { get; } = new();
+
     public DesktopProcess Launch(string text = """{"path":".","launchType":"Lua","workspaceId":"test","pid":"1"}""")
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LaunchPath)!);
@@ -45,6 +48,7 @@ public sealed class DesktopProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
+        foreach (var (name, value) in Settings) start.Environment[name] = value;
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;

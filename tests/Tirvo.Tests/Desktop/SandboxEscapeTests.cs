@@ -163,4 +163,19 @@ public sealed class SandboxEscapeTests : IDisposable
         Assert.Equal(["failed", "alive", "quit"], escape.Select(a => a[1]));
         Assert.Contains("tricks done at depth", escape[0][2]);
     }
+
+    [Fact]
+    public void Require_finds_the_launch_s_modules_first_then_scripts_packaged_with_the_app()
+    {
+        var resources = Path.Combine(_host.Folder, "resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Lua"));
+        File.WriteAllText(Path.Combine(resources, "Lua", "shared.lua"), "return 'packaged shared'");
+        File.WriteAllText(Path.Combine(resources, "Lua", "util.lua"), "return 'packaged util'");
+        _host.Settings["TIRVO_RESOURCES"] = resources;
+        _host.Launch().Script("return 'launch util'", "util");
+        var run = Run("error((require('util')) .. ', ' .. (require('shared')))");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("launch util, packaged shared", run.Answers.First(a => a[0] == "Escape")[2].Split(": ")[^1]);
+    }
 }

@@ -118,4 +118,13 @@ public sealed class SandboxTests : IDisposable
             Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void Packaged_scripts_come_after_the_environment_s_own_loaders()
+    {
+        var exports = new LuaExports { PackagedScripts = (ref string name) => name is "shared" or "base" ? Encoding.UTF8.GetBytes("return 'packaged " + name + "'") : null };
+        using var env = new LuaEnv(exports);
+        env.AddLoader((ref string name) => name == "base" ? Encoding.UTF8.GetBytes("return 'launch base'") : null);
+        Assert.Equal(new object?[] { "launch base", "packaged shared" }, env.DoString("return (require('base')), (require('shared'))"));
+    }
 }
