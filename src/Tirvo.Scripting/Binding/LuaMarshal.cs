@@ -284,6 +284,10 @@ internal static unsafe class LuaMarshal
             {
                 array.SetValue(ReadAs(env, L, -1, element), i);
             }
+            catch (BadArgumentException bad)
+            {
+                throw new BadArgumentException(idx, $"table element [{i + 1}]: {bad.Message}");
+            }
             finally
             {
                 Pop(L, 1);
