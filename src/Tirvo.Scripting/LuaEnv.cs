@@ -519,6 +519,25 @@ public sealed unsafe class LuaEnv : IDisposable
         return r;
     }
 
+    private readonly Dictionary<Type, int> _readOnlyMetaByType = new();
+
+    /// <summary>Gives the collection userdata on top of the stack the read-only form of its metatable (for good: the same object may be a list the engine writes).</summary>
+    internal void MakeReadOnly(IntPtr L, Type type)
+    {
+        if (CollectionAccessor.For(type) is not { } collection)
+            return;
+        if (!_readOnlyMetaByType.TryGetValue(type, out int r))
+        {
+            ExportedType? exported = null;
+            for (Type? t = type; t is not null && exported is null; t = t.BaseType)
+                exported = Exports.Find(t);
+            r = ClassMetatable(exported, collection, packed: false, CollectionAccessor.DisplayName(type), readOnly: true);
+            _readOnlyMetaByType[type] = r;
+        }
+        lua_rawgeti(L, RegistryIndex, r);
+        lua_setmetatable(L, -2);
+    }
+
     /// <summary>The metatable registry reference for packed values of type id <paramref name="id"/>; 0 when this environment does not export the type.</summary>
     internal int PackedMetatable(int id, Type type)
     {
@@ -543,7 +562,7 @@ public sealed unsafe class LuaEnv : IDisposable
         return r;
     }
 
-    private int ClassMetatable(ExportedType? exported, CollectionAccessor? collection, bool packed, string name)
+    private int ClassMetatable(ExportedType? exported, CollectionAccessor? collection, bool packed, string name, bool readOnly = false)
     {
         var b = exported?.Binding ?? TypeBinding.Empty;
         IntPtr L = State;
@@ -564,7 +583,8 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             PushEntry(L, "len", NativeEntries.CollectionLenPtr, collection.Id);
             PushEntry(L, "get", NativeEntries.CollectionGetPtr, collection.Id);
-            PushEntry(L, "set", NativeEntries.CollectionSetPtr, collection.Id);
+            if (!readOnly)
+                PushEntry(L, "set", NativeEntries.CollectionSetPtr, collection.Id);
         }
         if (packed)
         {

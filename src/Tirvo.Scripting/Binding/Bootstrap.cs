@@ -128,6 +128,7 @@ function H.class(name, raw, shapes, getters, setters, gc, ops, opShapes, opts)
     local namedSet = newindex
     newindex = function(o, k, v)
       if mathtype(k) then
+        if not set then error("cannot set an element of " .. name .. ": the collection is read-only", 2) end
         local ok, e = set(o, k, v)
         if ok then return end
         error(e, 2)

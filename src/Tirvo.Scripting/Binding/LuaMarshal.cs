@@ -132,6 +132,14 @@ internal static unsafe class LuaMarshal
         return p[0] == UserDataMagic ? *(int*)(p + 1) : 0;
     }
 
+    /// <summary>Pushes a collection reached through a read-only view; its userdata refuses element writes from then on.</summary>
+    public static void PushReadOnly(LuaEnv env, IntPtr L, object? value)
+    {
+        env.PushValue(L, value);
+        if (value is not null && HandleAt(L, -1) != 0)
+            env.MakeReadOnly(L, value.GetType());
+    }
+
     public static object ReadSelf(LuaEnv env, IntPtr L, Type expected)
     {
         int h = HandleAt(L, 1);

@@ -27,6 +27,7 @@ internal static class MemberCompiler
     private static readonly MethodInfo s_pushInteger = Get(nameof(LuaMarshal.PushInteger));
     private static readonly MethodInfo s_pushBoolean = Get(nameof(LuaMarshal.PushBoolean));
     private static readonly MethodInfo s_pushString = Get(nameof(LuaMarshal.PushString));
+    private static readonly MethodInfo s_pushReadOnly = Get(nameof(LuaMarshal.PushReadOnly));
     private static readonly MethodInfo s_pushValue = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushValue), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
 
     private static MethodInfo Get(string name) =>
@@ -157,6 +158,16 @@ internal static class MemberCompiler
     }
 
     // Members of readonly structs and readonly members cannot change self: no store back needed.
+    // A member typed as a read-only view may hand out a list the engine still writes: scripts must not write it either.
+    private static bool IsReadOnlyView(Type t)
+    {
+        if (!t.IsGenericType)
+            return false;
+        var def = t.GetGenericTypeDefinition();
+        return def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>)
+            || def == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>);
+    }
+
     private static bool IsReadOnly(MethodInfo m) =>
         m.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false)
         || m.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
@@ -306,6 +317,8 @@ internal static class MemberCompiler
         if (t == typeof(string)) return Expression.Call(s_pushString, f.L, v);
         if (t.IsValueType && PackedValues.For(t) is not null)
             return Expression.Call(PackedValues.Method(t, nameof(Packed<int>.Push)), f.Env, f.L, v);
+        if (IsReadOnlyView(t))
+            return Expression.Call(s_pushReadOnly, f.Env, f.L, Expression.Convert(v, typeof(object)));
         return Expression.Call(f.Env, s_pushValue, f.L, Expression.Convert(v, typeof(object)));
     }
 }
