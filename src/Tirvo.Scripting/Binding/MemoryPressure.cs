@@ -10,7 +10,10 @@ namespace Tirvo.Scripting.Binding;
 internal sealed class MemoryPressure
 {
     /// <summary>Managed bytes allocated between forced Lua collections.</summary>
-    public const long StepBytes = 32L << 20;
+    public const long DefaultStepBytes = 32L << 20;
+
+    /// <summary>The step in force; benchmarks set it out of reach to measure Lua's own pacing.</summary>
+    public long StepBytes { get; set; } = DefaultStepBytes;
 
     private long _mark = GC.GetTotalAllocatedBytes(precise: false);
 

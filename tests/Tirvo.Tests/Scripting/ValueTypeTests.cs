@@ -57,8 +57,7 @@ public sealed class ValueTypeTests : IDisposable
     private int ObjectCount()
     {
         _env.DoString("collectgarbage() collectgarbage()");
-        var objects = typeof(LuaEnv).GetProperty("Objects", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_env)!;
-        return (int)objects.GetType().GetProperty("Count")!.GetValue(objects)!;
+        return _env.Objects.Count;
     }
 
     [Theory]
