@@ -295,21 +295,26 @@ public sealed unsafe class LuaEnv : IDisposable
             throw TakeError(L, top);
     }
 
-    private static LuaException TakeError(IntPtr L, int top)
+    private LuaException TakeError(IntPtr L, int top)
     {
         string message;
         string? trace = null;
+        object? value = null;
         if (lua_type(L, -1) == TTable)
         {
             lua_rawgeti(L, -1, 1);
             message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
             lua_rawgeti(L, -2, 2);
             trace = LuaStrings.Read(L, -1);
+            // The handler keeps what the script raised when it was no string: the same object goes on.
+            int t = lua_rawgeti(L, -3, 3);
+            if (t != TNil && t != TString)
+                value = LuaMarshal.ReadAny(this, L, -1);
         }
         else
             message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
         lua_settop(L, top);
-        return new LuaException(message, trace);
+        return new LuaException(message, trace, value);
     }
 
     private object?[] TakeResults(IntPtr L, int top)
@@ -456,10 +461,15 @@ public sealed unsafe class LuaEnv : IDisposable
                 lua_rawgeti(L, RegistryIndex, r);
                 return;
             default:
+                if (value.GetType().IsValueType && PackedValues.For(value.GetType()) is { } codec && codec.PushBoxed(this, L, value))
+                    return;
                 PushObject(L, value);
                 return;
         }
     }
+
+    /// <summary>Pushes a value through the object table even when its type could be packed (its environment exports no metatable for it).</summary>
+    internal void PushBoxedObject(IntPtr L, object value) => PushObject(L, value);
 
     private void PushObject(IntPtr L, object o)
     {
@@ -489,7 +499,10 @@ public sealed unsafe class LuaEnv : IDisposable
             lua_rawseti(L, -2, (int)h);
             Pop(L, 1);
         }
+        Pressure.Noted(L);
     }
+
+    internal MemoryPressure Pressure { get; } = new();
 
     private int MetatableFor(Type type)
     {
@@ -502,30 +515,102 @@ public sealed unsafe class LuaEnv : IDisposable
             foreach (var i in type.GetInterfaces())
                 if ((exported = Exports.Find(i)) is not null)
                     break;
-        r = exported is null || exported.Type.IsEnum ? _opaqueMetaRef : ClassMetatable(exported);
+        if (exported is { Type.IsEnum: true })
+            exported = null;
+        var collection = CollectionAccessor.For(type);
+        if (collection is not null)
+            r = ClassMetatable(exported, collection, packed: false, CollectionAccessor.DisplayName(type));
+        else
+            r = exported is null ? _opaqueMetaRef : ClassMetatable(exported);
         _metaByType[type] = r;
         return r;
     }
+
+    private readonly Dictionary<Type, int> _readOnlyMetaByType = new();
+
+    /// <summary>Gives the collection userdata on top of the stack the read-only form of its metatable (for good: the same object may be a list the engine writes).</summary>
+    internal void MakeReadOnly(IntPtr L, Type type)
+    {
+        if (CollectionAccessor.For(type) is not { } collection)
+            return;
+        if (!_readOnlyMetaByType.TryGetValue(type, out int r))
+        {
+            ExportedType? exported = null;
+            for (Type? t = type; t is not null && exported is null; t = t.BaseType)
+                exported = Exports.Find(t);
+            r = ClassMetatable(exported, collection, packed: false, CollectionAccessor.DisplayName(type), readOnly: true);
+            _readOnlyMetaByType[type] = r;
+        }
+        lua_rawgeti(L, RegistryIndex, r);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The metatable registry reference for packed values of type id <paramref name="id"/>; 0 when this environment does not export the type.</summary>
+    internal int PackedMetatable(int id, Type type)
+    {
+        if ((uint)id < (uint)_packedMeta.Length && _packedMeta[id] != 0)
+            return _packedMeta[id];
+        if (id >= _packedMeta.Length)
+            Array.Resize(ref _packedMeta, Math.Max(id + 1, _packedMeta.Length * 2));
+        var exported = Exports.Find(type);
+        int r = exported is null ? -1 : ClassMetatable(exported, null, packed: true, exported.Binding.Name);
+        _packedMeta[id] = r;
+        return r < 0 ? 0 : r;
+    }
+
+    private int[] _packedMeta = new int[16];
 
     private int ClassMetatable(ExportedType exported)
     {
         if (_metaByExport.TryGetValue(exported, out int r))
             return r;
-        var b = exported.Binding;
+        r = ClassMetatable(exported, null, packed: false, exported.Binding.Name);
+        _metaByExport[exported] = r;
+        return r;
+    }
+
+    private int ClassMetatable(ExportedType? exported, CollectionAccessor? collection, bool packed, string name, bool readOnly = false)
+    {
+        var b = exported?.Binding ?? TypeBinding.Empty;
         IntPtr L = State;
         int top = BeginCall(L);
         PushHelper(L, "class");
-        LuaStrings.Push(L, b.Name);
+        LuaStrings.Push(L, name);
         PushMembers(L, b.InstanceMethods, shapes: true);
         PushMembers(L, b.InstanceGetters, shapes: false);
         PushMembers(L, b.InstanceSetters, shapes: false);
-        lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
+        // Packed values own no slot: no finaliser.
+        if (packed)
+            lua_pushnil(L);
+        else
+            lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
         PushMembers(L, b.Operators, shapes: true);
-        Run(L, 8, 1, top);
-        r = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 4);
+        if (collection is not null)
+        {
+            PushEntry(L, "len", NativeEntries.CollectionLenPtr, collection.Id);
+            PushEntry(L, "get", NativeEntries.CollectionGetPtr, collection.Id);
+            if (!readOnly)
+                PushEntry(L, "set", NativeEntries.CollectionSetPtr, collection.Id);
+        }
+        if (packed)
+        {
+            LuaStrings.Push(L, "value");
+            lua_pushboolean(L, 1);
+            lua_rawset(L, -3);
+        }
+        Run(L, 9, 1, top);
+        int r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
-        _metaByExport[exported] = r;
         return r;
+    }
+
+    private static void PushEntry(IntPtr L, string key, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalue)
+    {
+        LuaStrings.Push(L, key);
+        lua_pushinteger(L, upvalue);
+        lua_pushcclosure(L, fn, 1);
+        lua_rawset(L, -3);
     }
 
     /// <summary>Pushes the table scripts see as CS.Name: static members and the constructor, or an enum's values.</summary>

@@ -43,4 +43,28 @@ public static class PlainJson
     }
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>The record as JSON by its run-time type; "" for null. The form scripts call.</summary>
+    public static string ToJson(object? record) =>
+        record is null ? "" : JsonSerializer.Serialize(record, record.GetType(), Options);
+
+    /// <summary>A record of <paramref name="type"/> read from <paramref name="json"/>, or null for an empty or null text. The form scripts call.</summary>
+    /// <exception cref="ArgumentException">The text is not a JSON object of the record's shape.</exception>
+    public static object? FromJson(string? json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize(json, type, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new ArgumentException($"JSON parse error: {ex.Message}", nameof(json), ex);
+        }
+        catch (NotSupportedException ex)
+        {
+            throw new ArgumentException($"{type.Name} cannot be read from JSON: {ex.Message}", nameof(type), ex);
+        }
+    }
 }

@@ -37,6 +37,12 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>The in-memory buffer, when the request was made with one.</summary>
     public ResponseBuffer? buffer => handler as ResponseBuffer;
 
+    /// <summary>The body as text when the request keeps it in memory; null until it has succeeded.</summary>
+    public string? text => buffer?.text;
+
+    /// <summary>The body's bytes when the request keeps it in memory; null until it has succeeded.</summary>
+    public byte[]? data => buffer?.data;
+
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>Why the request failed; null on success and while running.</summary>

@@ -41,7 +41,7 @@ public static class ExampleGenConfig
         // physics record
         typeof(Collision),
         // web access
-        typeof(WebRequest),
+        typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation),
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own

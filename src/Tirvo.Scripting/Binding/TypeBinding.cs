@@ -13,6 +13,9 @@ internal sealed class TypeBinding
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    /// <summary>No members: the binding of collections whose type itself is not exported.</summary>
+    public static TypeBinding Empty { get; } = new();
+
     public string Name { get; private init; } = "";
     public List<BoundMember> InstanceMethods { get; } = new();
     public List<BoundMember> InstanceGetters { get; } = new();
@@ -34,6 +37,7 @@ internal sealed class TypeBinding
         ["op_Equality"] = "__eq",
         ["op_LessThan"] = "__lt",
         ["op_LessThanOrEqual"] = "__le",
+        ["op_UnaryNegation"] = "__unm",
     };
     public BoundMember? Constructor { get; private set; }
     public KeyValuePair<string, long>[]? EnumValues { get; private set; }
@@ -41,7 +45,7 @@ internal sealed class TypeBinding
     public static TypeBinding Build(ExportedType exported)
     {
         Type type = exported.Type;
-        var binding = new TypeBinding { Name = type.Name };
+        var binding = new TypeBinding { Name = CollectionAccessor.DisplayName(type) };
         if (type.IsEnum)
         {
             var names = Enum.GetNames(type);
@@ -117,7 +121,14 @@ internal sealed class TypeBinding
             }
         }
 
-        string prefix = type.Name + ".";
+        if (type.IsValueType)
+        {
+            foreach (var p in ValueConstants.For(type))
+                staticGet.TryAdd(p.Name, p);
+            AddLowerCaseNames(type, instanceMethods, instanceGet, instanceSet, staticMethods, staticGet, staticSet);
+        }
+
+        string prefix = binding.Name + ".";
         foreach (var (name, group) in instanceMethods)
             binding.InstanceMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 2));
         foreach (var (name, group) in staticMethods)
@@ -148,6 +159,28 @@ internal sealed class TypeBinding
             }
         }
         return binding;
+    }
+
+    // Engine scripts name the components of vectors, quaternions and colours in lower case (v.x, q.w) and
+    // their constants too (Vector3.zero, Quaternion.identity): a value type's fields and properties are
+    // also reachable by their lower-camel names wherever no member already has that name.
+    private static void AddLowerCaseNames(Type type, params System.Collections.IDictionary[] members)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in members)
+            foreach (string k in d.Keys)
+                taken.Add(k);
+        for (int i = 1; i < members.Length; i++)
+        {
+            if (members[i] is not Dictionary<string, MemberInfo> d)
+                continue;
+            foreach (var (name, m) in d.ToArray())
+            {
+                string lower = char.ToLowerInvariant(name[0]) + name[1..];
+                if (lower != name && !taken.Contains(lower))
+                    d[lower] = m;
+            }
+        }
     }
 
     private static bool IsEventAccessor(Type t, MethodInfo m, ExportedType owner)
