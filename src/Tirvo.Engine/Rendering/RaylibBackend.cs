@@ -6,6 +6,7 @@
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
+// The UI pass (images, texts, masks): RaylibBackend.Ui.cs.
 // While open it is the input service's feed (RaylibInput, which also paces the frame rate so that
 // input is read while the window waits), and it draws the UI rectangles (Ui.UiScene) over what
 // the cameras drew.
@@ -32,7 +33,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Ui.UiQuad> _uiQuads = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _unlit;
     private readonly int _litLightDirection;
@@ -171,6 +171,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.UnloadShader(_lit);
         Rl.Raylib.UnloadShader(_unlit);
         UnloadPassShaders();
+        UnloadUiFonts();
         // The material frees its shader and map textures unless they are the library defaults.
         _material.Shader = _defaultShader;
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white;
@@ -458,30 +459,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed || !_targets.Remove(texture, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu);
-    }
-
-    private void DrawUi()
-    {
-        Ui.UiScene.CollectQuads(_uiQuads);
-        if (_uiQuads.Count == 0) return;
-        float h = Rl.Raylib.GetScreenHeight();
-        // Both windings draw: a rectangle mirrored by its transform still shows.
-        Rl.Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < _uiQuads.Count; i++)
-        {
-            var q = _uiQuads[i];
-            Color32 c = q.color;
-            var color = new Rl.Color(c.r, c.g, c.b, c.a);
-            var ll = new Vector2(q.lowerLeft.X, h - q.lowerLeft.Y);
-            var ul = new Vector2(q.upperLeft.X, h - q.upperLeft.Y);
-            var ur = new Vector2(q.upperRight.X, h - q.upperRight.Y);
-            var lr = new Vector2(q.lowerRight.X, h - q.lowerRight.Y);
-            Rl.Raylib.DrawTriangle(ll, ur, ul, color);
-            Rl.Raylib.DrawTriangle(ll, lr, ur, color);
-        }
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableBackfaceCulling();
-        _uiQuads.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

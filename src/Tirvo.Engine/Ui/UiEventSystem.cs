@@ -96,7 +96,7 @@ public sealed class UiEventSystem
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (h.graphic.raycastTarget && h.graphic.rectTransform.ContainsLaidOut(screenPoint, h.camera)) results.Add(h);
+            if (h.Takes(screenPoint)) results.Add(h);
         }
         _graphics.Clear();
     }
@@ -147,7 +147,7 @@ public sealed class UiEventSystem
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (!h.graphic.raycastTarget || !h.graphic.rectTransform.ContainsLaidOut(position, h.camera)) continue;
+            if (!h.Takes(position)) continue;
             top = h;
             break;
         }

@@ -35,7 +35,7 @@ public static class ExampleGenConfig
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
         typeof(Collider), typeof(CharacterController),
         // UI
-        typeof(Canvas), typeof(Image),
+        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(RectMask2D),
         // assets
         typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
