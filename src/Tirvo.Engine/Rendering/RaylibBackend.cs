@@ -6,8 +6,10 @@
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
-// Each frame it also reports the keys pressed since the last frame to Input and the mouse to the
-// UI layer's MousePointer, and draws the UI rectangles (Ui.UiScene) over what the cameras drew.
+// The UI pass (images, texts, masks): RaylibBackend.Ui.cs.
+// While open it is the input service's feed (RaylibInput, which also paces the frame rate so that
+// input is read while the window waits), and it draws the UI rectangles (Ui.UiScene) over what
+// the cameras drew.
 // Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -25,14 +27,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private const int CullGlBack = 1;
 
     private static RaylibBackend? s_open;
-    private static readonly (KeyCode Key, Rl.KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Ui.UiQuad> _uiQuads = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _unlit;
     private readonly int _litLightDirection;
@@ -41,6 +41,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private Rl.Material _material;
     private readonly Rl.Shader _defaultShader;
     private readonly Rl.Texture2D _white;
+    private readonly RaylibInput _input = new();
+    private int _targetFps;
     private bool _fullScreen;
     private bool _drewFrame;
     private bool _disposed;
@@ -84,19 +86,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
+        // The library's own pacing would sleep without reading input; the input reader paces instead.
+        Rl.Raylib.SetTargetFPS(0);
+        InputQueue.feed = _input;
     }
 
     public bool CloseRequested => !_disposed && Rl.Raylib.WindowShouldClose();
 
     /// <summary>Caps the frame rate; 0 or less leaves it uncapped.</summary>
-    public void SetTargetFps(int fps) => Rl.Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void SetTargetFps(int fps) => _targetFps = Math.Max(0, fps);
 
     public void Render(World world)
     {
         if (_disposed) return;
-        // The library polls the keyboard when a frame is presented; the presses seen since then count next frame.
-        FeedKeys();
-        FeedMouse();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -119,6 +121,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         catch (Exception ex) { Log.Exception(ex); }
         Rl.Raylib.EndDrawing();
         _drewFrame = true;
+        // Presenting polls the window's events: read them before the next poll forgets the key presses.
+        _input.Sample();
+        _input.WaitForNextFrame(_targetFps);
     }
 
     /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
@@ -166,11 +171,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.UnloadShader(_lit);
         Rl.Raylib.UnloadShader(_unlit);
         UnloadPassShaders();
+        UnloadUiFonts();
         // The material frees its shader and map textures unless they are the library defaults.
         _material.Shader = _defaultShader;
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white;
         Rl.Raylib.UnloadMaterial(_material);
         Rl.Raylib.CloseWindow();
+        if (InputQueue.feed == _input) InputQueue.feed = null;
         if (s_open == this) s_open = null;
     }
 
@@ -452,60 +459,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed || !_targets.Remove(texture, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu);
-    }
-
-    private static void FeedMouse()
-    {
-        // The library's mouse origin is the top-left; the engine's screen origin is the bottom-left.
-        var p = Rl.Raylib.GetMousePosition();
-        Ui.MousePointer.shared.Feed(new Vector2(p.X, Screen.height - p.Y),
-            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right),
-            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle), Rl.Raylib.GetMouseWheelMoveV());
-    }
-
-    private void DrawUi()
-    {
-        Ui.UiScene.CollectQuads(_uiQuads);
-        if (_uiQuads.Count == 0) return;
-        float h = Rl.Raylib.GetScreenHeight();
-        // Both windings draw: a rectangle mirrored by its transform still shows.
-        Rl.Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < _uiQuads.Count; i++)
-        {
-            var q = _uiQuads[i];
-            Color32 c = q.color;
-            var color = new Rl.Color(c.r, c.g, c.b, c.a);
-            var ll = new Vector2(q.lowerLeft.X, h - q.lowerLeft.Y);
-            var ul = new Vector2(q.upperLeft.X, h - q.upperLeft.Y);
-            var ur = new Vector2(q.upperRight.X, h - q.upperRight.Y);
-            var lr = new Vector2(q.lowerRight.X, h - q.lowerRight.Y);
-            Rl.Raylib.DrawTriangle(ll, ur, ul, color);
-            Rl.Raylib.DrawTriangle(ll, lr, ur, color);
-        }
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableBackfaceCulling();
-        _uiQuads.Clear();
-    }
-
-    private static void FeedKeys()
-    {
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (Rl.Raylib.IsKeyPressed(KeyMap[i].Native)) Input.KeyWentDown(KeyMap[i].Key);
-    }
-
-    private static (KeyCode Key, Rl.KeyboardKey Native)[] BuildKeyMap()
-    {
-        var map = new List<(KeyCode, Rl.KeyboardKey)>();
-        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, Rl.KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) map.Add((KeyCode.Digit0 + i, Rl.KeyboardKey.Zero + i));
-        map.Add((KeyCode.Space, Rl.KeyboardKey.Space));
-        map.Add((KeyCode.Escape, Rl.KeyboardKey.Escape));
-        map.Add((KeyCode.Return, Rl.KeyboardKey.Enter));
-        map.Add((KeyCode.UpArrow, Rl.KeyboardKey.Up));
-        map.Add((KeyCode.DownArrow, Rl.KeyboardKey.Down));
-        map.Add((KeyCode.LeftArrow, Rl.KeyboardKey.Left));
-        map.Add((KeyCode.RightArrow, Rl.KeyboardKey.Right));
-        return map.ToArray();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -10,13 +10,17 @@
 //  - release: up on the pressed object, click when it is still the click receiver under the
 //    pointer, drop on the nearest drop receiver under the pointer when dragging, then end drag;
 //  - the wheel: scroll on the nearest scroll receiver under the pointer.
+// The hit is the topmost UI graphic under the pointer; where there is none, the nearest collider
+// on the event camera's ray (the main camera unless set), with the same notifications and data.
 // Each button (0 left, 1 right, 2 middle) keeps its own record across frames. An exception from a
 // receiver becomes an exception entry in the engine log and the frame goes on. One event system
 // serves the running world; it hooks itself into the world's frame systems when first asked for.
-// Depends on Core (World, Time, Log) and the Ui types.
+// Depends on Core (World, Time, Log), Rendering (Camera), Physics (raycasts) and the Ui types.
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Physics;
+using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Engine.Ui;
 
@@ -68,6 +72,12 @@ public sealed class UiEventSystem
     /// <summary>Where the pointer is read from; the window's mouse unless a test or host sets another.</summary>
     public IPointerSource pointer { get; set; } = MousePointer.shared;
 
+    /// <summary>The camera whose ray through the pointer reaches 3D objects with colliders when no UI is under it; null uses the main camera.</summary>
+    public Camera? eventCamera { get; set; }
+
+    /// <summary>The collider hit of the last frame whose pointer was over a 3D object rather than the UI.</summary>
+    public RaycastHit lastRaycast { get; private set; }
+
     /// <summary>How far, in pixels, a press must move before a drag begins.</summary>
     public float dragThreshold { get; set; } = 10f;
 
@@ -86,7 +96,7 @@ public sealed class UiEventSystem
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (h.graphic.raycastTarget && h.graphic.rectTransform.ContainsLaidOut(screenPoint, h.camera)) results.Add(h);
+            if (h.Takes(screenPoint)) results.Add(h);
         }
         _graphics.Clear();
     }
@@ -112,45 +122,54 @@ public sealed class UiEventSystem
             data.delta = _seenPointer ? position - data.position : Vector2.Zero;
             data.position = position;
             data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
-            data.hitObject = hit?.sceneObject;
-            data.enterEventCamera = hit?.camera;
-            bool down = source.IsDown(b);
-            bool pressed = down && !_wasDown[b];
-            bool released = !down && _wasDown[b];
+            data.hitObject = hit.Target;
+            data.enterEventCamera = hit.Camera;
+            bool down = source.IsDown(b), was = _wasDown[b];
+            // A press and a release can both fall between two frames: both still happen, in order.
+            bool endsHeld = was && (!down || source.WentUp(b));
+            bool press = (down && !was) || (source.WentDown(b) && (!was || endsHeld));
             _wasDown[b] = down;
-            if (pressed) Press(data, hit);
+            if (endsHeld && press) Release(data);
+            if (press) Press(data, hit.Camera);
             if (b == 0) Hover(data, data.hitObject);
             Drag(data);
-            if (released) Release(data);
+            if ((endsHeld && !press) || (press && !down)) Release(data);
         }
         _seenPointer = true;
         var left = _pointers[0];
         if (scroll != Vector2.Zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
     }
 
-    private UiHit? TopHit(Vector2 position)
+    private (SceneObject? Target, Camera? Camera) TopHit(Vector2 position)
     {
         UiScene.CollectGraphics(_graphics);
         UiHit? top = null;
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (!h.graphic.raycastTarget || !h.graphic.rectTransform.ContainsLaidOut(position, h.camera)) continue;
+            if (!h.Takes(position)) continue;
             top = h;
             break;
         }
         _graphics.Clear();
-        return top;
+        if (top is { } ui) return (ui.sceneObject, ui.camera);
+        // Nothing of the UI under the pointer: the event camera's ray picks the nearest collider in the scene.
+        var camera = eventCamera is { destroyed: false, enabled: true } ec ? ec : Camera.main;
+        if (camera == null || !camera.pixelRect.Contains(position)) return default;
+        var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
+        if (!Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) || hit.collider == null) return default;
+        lastRaycast = hit;
+        return (hit.collider.sceneObject, camera);
     }
 
-    private void Press(PointerData data, UiHit? hit)
+    private void Press(PointerData data, Camera? camera)
     {
         var target = data.hitObject;
         data.eligibleForClick = true;
         data.dragging = false;
         data.useDragThreshold = true;
         data.pressPosition = data.position;
-        data.pressEventCamera = hit?.camera;
+        data.pressEventCamera = camera;
         data.rawPointerPress = target;
         var pressed = target == null ? null : FindReceiver<IPointerDownReceiver>(target) ?? FindReceiver<IPointerClickReceiver>(target);
         float now = Time.time;

@@ -29,13 +29,13 @@ public static class ExampleGenConfig
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
         // engine static services
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(PackagedResources), typeof(PlainJson),
-        typeof(RenderSettings), typeof(Input), typeof(Display),
+        typeof(RenderSettings), typeof(Input), typeof(KeyCode), typeof(Display),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
         typeof(Collider), typeof(CharacterController),
         // UI
-        typeof(Canvas), typeof(Image),
+        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(RectMask2D),
         // assets
         typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
