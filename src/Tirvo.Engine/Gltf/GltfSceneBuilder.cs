@@ -9,6 +9,7 @@
 // Depends on SharpGLTF (the parsed model), Core and Rendering.
 using System.Numerics;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
 using G = SharpGLTF.Schema2;
 
@@ -21,28 +22,55 @@ internal sealed class GltfSceneBuilder
     private readonly Texture2D?[] _textures;
     private readonly GltfLoadState _state;
     private readonly Material?[] _materials;
+    private readonly GltfJsonScan? _scan;
+    private readonly SortedDictionary<string, int> _unsupported = new(StringComparer.Ordinal);
     private Material? _default;
 
-    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state)
+    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state, GltfJsonScan? scan)
     {
         _model = model;
         _textures = textures;
         _state = state;
+        _scan = scan;
         _materials = new Material?[model.LogicalMaterials.Count];
     }
 
     /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
-    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state)
+    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null)
     {
-        var builder = new GltfSceneBuilder(model, textures, state);
+        var builder = new GltfSceneBuilder(model, textures, state, scan);
         if (state.localLight) state.lights = new GltfLightSlots();
         for (int i = 0; i < model.LogicalMaterials.Count; i++) state.materials.Add(builder.MaterialAt(i));
 
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         IEnumerable<G.Node> roots = scene != null ? scene.VisualChildren : model.LogicalNodes.Where(n => n.VisualParent == null);
-        foreach (var node in roots) state.roots.Add(builder.BuildNode(node, parent));
+        // Depth-first with a stack of our own: the hierarchy's depth comes from the model.
+        var pending = new Stack<(G.Node Node, Transform Parent)>();
+        foreach (var node in roots.Reverse()) pending.Push((node, parent));
+        while (pending.Count > 0)
+        {
+            var (node, under) = pending.Pop();
+            var o = builder.BuildNode(node, under);
+            // Kept at once, so a build that fails half-way leaves nothing behind.
+            if (ReferenceEquals(under, parent)) state.roots.Add(o);
+            var children = node.VisualChildren.ToArray();
+            for (int c = children.Length - 1; c >= 0; c--) pending.Push((children[c], o.transform));
+        }
 
         if (state.lights != null && state.materials.Count > 0) state.lights.Finish(state.materials);
+        builder.NoteUnsupported();
+    }
+
+    /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
+    private void NoteUnsupported()
+    {
+        if (_model.LogicalSkins.Count > 0) _unsupported["skins"] = _model.LogicalSkins.Count;
+        if (_model.LogicalAnimations.Count > 0) _unsupported["animations"] = _model.LogicalAnimations.Count;
+        int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
+        if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
+        if (_unsupported.Count == 0) return;
+        var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
+        Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");
     }
 
     public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -53,16 +81,24 @@ internal sealed class GltfSceneBuilder
     {
         var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
         o.transform.SetParent(parent, worldPositionStays: false);
-        if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
+        var local = node.LocalTransform;
+        Vector3 scale, translation;
+        Quaternion rotation;
+        bool ok = true;
+        // The node's own fields where it has them: decomposing a matrix loses tiny scales' signs.
+        if (local.IsSRT) (scale, rotation, translation) = (local.Scale, local.Rotation, local.Translation);
+        else ok = Matrix4x4.Decompose(node.LocalMatrix, out scale, out rotation, out translation);
+        if (ok)
         {
             o.transform.localPosition = ToEngine(translation);
-            o.transform.localRotation = Quaternion.Normalize(ToEngine(rotation));
+            o.transform.localRotation = rotation.LengthSquared() > 0 ? Quaternion.Normalize(ToEngine(rotation)) : Quaternion.Identity;
             o.transform.localScale = scale;
         }
 
         if (node.Mesh != null) BuildMesh(node.Mesh, o.transform);
-        if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
-        foreach (var child in node.VisualChildren) BuildNode(child, o.transform);
+        if (_scan != null && _scan.unknownLights.Count > 0 && node.PunctualLight is { } l && _scan.unknownLights.Contains(l.LogicalIndex))
+            _state.lights?.Reserve();
+        else if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
         return o;
     }
 
@@ -71,7 +107,12 @@ internal sealed class GltfSceneBuilder
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
             var prim = gmesh.Primitives[p];
-            if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
+            if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN))
+            {
+                var kind = prim.DrawPrimitiveType == G.PrimitiveType.POINTS ? "points primitives" : "lines primitives";
+                _unsupported[kind] = _unsupported.GetValueOrDefault(kind) + 1;
+                continue;
+            }
             Mesh mesh;
             try { mesh = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
             catch (GltfImportException) { throw; }
@@ -80,6 +121,7 @@ internal sealed class GltfSceneBuilder
                 throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
             }
 
+            _state.assets.Add(mesh);
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
