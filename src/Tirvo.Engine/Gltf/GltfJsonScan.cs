@@ -17,7 +17,7 @@ internal sealed class GltfJsonScan
     /// <summary>Required extensions the importer handles; a model requiring any other is refused.</summary>
     private static readonly HashSet<string> Supported = new(StringComparer.Ordinal)
     {
-        "KHR_lights_punctual", "KHR_materials_unlit", "KHR_mesh_quantization",
+        "KHR_lights_punctual", "KHR_materials_unlit", "KHR_mesh_quantization", "KHR_texture_transform", "KHR_materials_emissive_strength",
     };
 
     /// <summary>The deepest node hierarchy a model may have, counted in nodes from a root to its deepest descendant.</summary>

@@ -149,12 +149,15 @@ internal sealed class GltfSceneBuilder
             for (int i = 0; i < normals.Length; i++) normals[i] = ToEngine(n[i]);
         }
 
-        Vector2[] uv = [];
-        if (prim.GetVertexAccessor("TEXCOORD_0") is { Dimensions: G.DimensionType.VEC2 } ta && ta.Count == vertices.Length)
+        var uv = TexCoords(prim, "TEXCOORD_0", vertices.Length);
+        var uv2 = TexCoords(prim, "TEXCOORD_1", vertices.Length);
+        Color32[] colors = [];
+        if (prim.GetVertexAccessor("COLOR_0") is { Dimensions: G.DimensionType.VEC3 or G.DimensionType.VEC4 } ca && ca.Count == vertices.Length)
         {
-            var t = ta.AsVector2Array();
-            uv = new Vector2[t.Count];
-            for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+            var c = ca.AsColorArray(1f);
+            colors = new Color32[c.Count];
+            // Stored linear; the engine's colours, like base colour textures, are in display space.
+            for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
         }
 
         var triangles = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
@@ -164,10 +167,22 @@ internal sealed class GltfSceneBuilder
             triangles.Add(c);
             triangles.Add(b);
         }
-        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, triangles = triangles.ToArray() };
+        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles.ToArray() };
         var problem = mesh.Validate();
         if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
         return mesh;
+    }
+
+    private static float Display(float linear) => MathF.Pow(Math.Clamp(linear, 0f, 1f), 1f / 2.2f);
+
+    /// <summary>A texture-coordinate set with v turned to count from the image's bottom row; empty when absent.</summary>
+    private static Vector2[] TexCoords(G.MeshPrimitive prim, string attribute, int count)
+    {
+        if (prim.GetVertexAccessor(attribute) is not { Dimensions: G.DimensionType.VEC2 } ta || ta.Count != count) return [];
+        var t = ta.AsVector2Array();
+        var uv = new Vector2[t.Count];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+        return uv;
     }
 
     private Material MaterialAt(int index) => _materials[index] ??= MakeMaterial(_model.LogicalMaterials[index]);
@@ -185,14 +200,73 @@ internal sealed class GltfSceneBuilder
         var material = new Material { name = gm.Name ?? "Material" + gm.LogicalIndex, doubleSided = gm.DoubleSided };
         material.shader = gm.Unlit ? Material.UnlitShader : Material.LitShader;
         var channel = gm.FindChannel("BaseColor");
+        var surface = new PbrSurface
+        {
+            alphaMode = gm.Alpha switch { G.AlphaMode.MASK => PbrSurface.AlphaMode.Mask, G.AlphaMode.BLEND => PbrSurface.AlphaMode.Blend, _ => PbrSurface.AlphaMode.Opaque },
+            alphaCutoff = gm.AlphaCutoff,
+        };
         if (channel is { } c)
         {
             var f = c.Color;
             material.color = new Color(f.X, f.Y, f.Z, f.W);
             var image = c.Texture?.PrimaryImage;
             if (image != null && image.LogicalIndex < _textures.Length) material.mainTexture = _textures[image.LogicalIndex];
+            surface.baseColor = Slot(c) ?? new TextureSlot();
         }
+        if (gm.Unlit) return material;
+        if (gm.FindChannel("MetallicRoughness") is { } mr)
+        {
+            surface.metallic = mr.GetFactor("MetallicFactor");
+            surface.roughness = mr.GetFactor("RoughnessFactor");
+            surface.metallicRoughness = Slot(mr);
+        }
+        if (gm.FindChannel("Normal") is { } n)
+        {
+            surface.normal = Slot(n);
+            surface.normalScale = n.GetFactor("NormalScale");
+        }
+        if (gm.FindChannel("Occlusion") is { } o)
+        {
+            surface.occlusion = Slot(o);
+            surface.occlusionStrength = o.GetFactor("OcclusionStrength");
+        }
+        if (gm.FindChannel("Emissive") is { } e)
+        {
+            var rgb = e.Color;
+            float strength = e.GetFactor("EmissiveStrength");
+            surface.emissive = new Vector3(rgb.X, rgb.Y, rgb.Z) * (strength > 0 ? strength : 1f);
+            surface.emission = Slot(e);
+        }
+        surface.AttachTo(material);
         return material;
+    }
+
+    /// <summary>The channel's texture with its set, sampler and transform; null without a texture.</summary>
+    private TextureSlot? Slot(G.MaterialChannel channel)
+    {
+        var image = channel.Texture?.PrimaryImage;
+        if (image == null || image.LogicalIndex >= _textures.Length || _textures[image.LogicalIndex] is not { } texture) return null;
+        var slot = new TextureSlot { texture = texture, uvSet = channel.TextureCoordinate };
+        if (channel.TextureTransform is { } t)
+        {
+            slot.transform = t.Matrix;
+            if (t.TextureCoordinateOverride is { } set) slot.uvSet = set;
+        }
+        if (channel.TextureSampler is { } sampler)
+        {
+            slot.wrapU = sampler.WrapS == G.TextureWrapMode.CLAMP_TO_EDGE ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
+            slot.wrapV = sampler.WrapT == G.TextureWrapMode.CLAMP_TO_EDGE ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
+            slot.mirrorU = sampler.WrapS == G.TextureWrapMode.MIRRORED_REPEAT;
+            slot.mirrorV = sampler.WrapT == G.TextureWrapMode.MIRRORED_REPEAT;
+            slot.smooth = sampler.MagFilter != G.TextureInterpolationFilter.NEAREST;
+            slot.mipmaps = sampler.MinFilter is not (G.TextureMipMapFilter.NEAREST or G.TextureMipMapFilter.LINEAR);
+        }
+        if (slot.uvSet is < 0 or > 1)
+        {
+            _unsupported["texture coordinate sets above 1 (read as set 0)"] = _unsupported.GetValueOrDefault("texture coordinate sets above 1 (read as set 0)") + 1;
+            slot.uvSet = 0;
+        }
+        return slot;
     }
 
     private void BuildLight(G.PunctualLight light, SceneObject node)
@@ -209,10 +283,10 @@ internal sealed class GltfSceneBuilder
             _state.lights.Pack(node.transform, kind, light.Color, light.Intensity, light.Range, outer);
             return;
         }
-        // The engine has directional and point lights; a spot light shines as a point light of its range.
         node.AddComponent<Light>(l =>
         {
-            l.type = kind == GltfLightSlots.LightKind.Directional ? LightType.Directional : LightType.Point;
+            l.type = kind switch { GltfLightSlots.LightKind.Directional => LightType.Directional, GltfLightSlots.LightKind.Spot => LightType.Spot, _ => LightType.Point };
+            if (kind == GltfLightSlots.LightKind.Spot) l.spotAngle = light.OuterConeAngle * 2f * (180f / MathF.PI);
             l.color = new Color(light.Color.X, light.Color.Y, light.Color.Z);
             l.intensity = light.Intensity;
             l.range = light.Range > 0 && float.IsFinite(light.Range) ? light.Range : 10f;

@@ -80,6 +80,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
         _litLightColor = Rl.Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Rl.Raylib.GetShaderLocation(_lit, "ambientColor");
+        BindSurfaceUnits();
 
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
@@ -237,8 +238,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Rlgl.SetCullFace(CullGlFront);
         try
         {
+            SetSceneLights(world, camera);
             if (camera.DrawsSceneObjects) DrawRenderers(world);
             DrawSubmittedMeshes(world, camera);
+            DrawBlended();
         }
         finally
         {
@@ -309,15 +312,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private void DrawMesh(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
+        if (DeferBlended(gpu, material, world)) return;
         Color32 color = material?.color ?? Color.white;
         var map = &_material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material?.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = PickShader(material?.shader);
+        bool lit = _material.Shader.Id == _lit.Id;
+        if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
+        if (lit) EndLitSurface();
     }
 
     private Rl.Shader PickShader(string? name)
@@ -346,6 +353,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
         gpu.Mesh = Upload(mesh);
+        gpu.Centre = Centre(mesh.vertices);
         gpu.Drawable = true;
         return gpu;
     }
@@ -356,6 +364,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         var triangles = mesh.triangles;
         var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
         var uv = mesh.uv;
+        var uv2 = mesh.uv2;
         var colors = mesh.colors;
         // The library indexes with 16 bits; bigger meshes go up unindexed, one vertex per corner.
         bool indexed = vertices.Length <= ushort.MaxValue + 1;
@@ -366,6 +375,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         m.Normals = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
         m.TexCoords = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
         if (colors.Length != 0) m.Colors = (byte*)Rl.Raylib.MemAlloc((uint)(count * 4));
+        if (uv2.Length != 0) m.TexCoords2 = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
         for (int i = 0; i < count; i++)
         {
             int src = indexed ? i : triangles[i];
@@ -373,6 +383,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             ((Vector3*)m.Normals)[i] = normals[src];
             ((Vector2*)m.TexCoords)[i] = uv.Length != 0 ? uv[src] : default;
             if (colors.Length != 0) ((Color32*)m.Colors)[i] = colors[src];
+            if (uv2.Length != 0) ((Vector2*)m.TexCoords2)[i] = uv2[src];
         }
         if (indexed)
         {
@@ -525,6 +536,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private sealed class GpuMesh
     {
         public Rl.Mesh Mesh;
+        public Vector3 Centre;
         public int Version;
         public bool Drawable;
     }

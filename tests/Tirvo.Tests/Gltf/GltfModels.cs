@@ -111,6 +111,14 @@ internal sealed class GltfModels
         return _materials.Count - 1;
     }
 
+    /// <summary>Changes material <paramref name="index"/>'s JSON (alpha mode, emission, extensions, ...).</summary>
+    public void EditMaterial(int index, Action<JsonObject> edit)
+    {
+        edit((JsonObject)_materials[index]!);
+        if (_materials[index]!["extensions"] is JsonObject ext)
+            foreach (var (name, _) in ext) _used.Add(name);
+    }
+
     public int Light(string type, Vector3 color, float intensity, float? range = null, float outerCone = 0.5f)
     {
         var l = new JsonObject { ["type"] = type, ["color"] = new JsonArray(color.X, color.Y, color.Z), ["intensity"] = intensity };
