@@ -202,9 +202,24 @@ public sealed partial class GltfAsset : ScriptComponent
             externalImages.Add(index);
         }
 
-        byte[] parseData = data;
-        if (!ReferenceEquals(scan.json, json)) parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
-        var model = Parse(parseData, isBinary, external, scan);
+        // Parsing, decoding embedded images and making the meshes need no main thread: a big model keeps frames going.
+        var (model, embedded, meshes) = await OffMainThread(() =>
+        {
+            byte[] parseData = data;
+            if (!ReferenceEquals(scan.json, json)) parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
+            var parsed = Parse(parseData, isBinary, external, scan);
+            var images = new Texture2D?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
+            for (int i = 0; i < images.Length; i++)
+            {
+                if (externalImages.Contains(i)) continue;
+                var content = parsed.LogicalImages[i].Content;
+                var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
+                if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
+                images[i] = texture;
+            }
+            return (parsed, images, GltfSceneBuilder.PrepareMeshes(parsed));
+        });
+        CheckAlive();
         // The model parsed: now its download and its resources are worth keeping.
         if (!revalidated && ShouldStore(h, answer.url))
         {
@@ -213,17 +228,26 @@ public sealed partial class GltfAsset : ScriptComponent
         }
         foreach (var (url, etag, bytes) in toStore) h!.SaveCache(url, etag, bytes);
 
-        for (int i = 0; i < model.LogicalImages.Count && i < textures.Length; i++)
+        for (int i = 0; i < embedded.Length; i++)
         {
-            if (externalImages.Contains(i)) continue;
-            var content = model.LogicalImages[i].Content;
-            var texture = new Texture2D(1, 1) { name = model.LogicalImages[i].Name ?? "Image" + i };
+            if (embedded[i] is not { } texture) continue;
             state.assets.Add(texture);
-            if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
             textures[i] = texture;
         }
-        CheckAlive();
-        GltfSceneBuilder.Build(model, textures, transform, state, scan);
+        GltfSceneBuilder.Build(model, textures, transform, state, scan, meshes);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread and continues on the main thread with its result.</summary>
+    private static async Task<T> OffMainThread<T>(Func<T> work)
+    {
+        var result = await Task.Run(work).ConfigureAwait(false);
+        if (!MainThread.IsCurrent)
+        {
+            var back = new TaskCompletionSource();
+            MainThread.Post(() => back.TrySetResult());
+            await back.Task.ConfigureAwait(false);
+        }
+        return result;
     }
 
     /// <summary>True when the hooks sent the request for <paramref name="key"/> to a local cached copy.</summary>

@@ -26,8 +26,11 @@ internal sealed class GltfSceneBuilder
     private readonly SortedDictionary<string, int> _unsupported = new(StringComparer.Ordinal);
     private Material? _default;
 
-    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state, GltfJsonScan? scan)
+    private readonly Mesh?[][] _meshes;
+
+    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state, GltfJsonScan? scan, Mesh?[][] meshes)
     {
+        _meshes = meshes;
         _model = model;
         _textures = textures;
         _state = state;
@@ -36,9 +39,13 @@ internal sealed class GltfSceneBuilder
     }
 
     /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
-    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null)
+    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null, Mesh?[][]? meshes = null)
     {
-        var builder = new GltfSceneBuilder(model, textures, state, scan);
+        meshes ??= PrepareMeshes(model);
+        foreach (var list in meshes)
+            foreach (var mesh in list)
+                if (mesh != null) state.assets.Add(mesh);
+        var builder = new GltfSceneBuilder(model, textures, state, scan, meshes);
         if (state.localLight) state.lights = new GltfLightSlots();
         for (int i = 0; i < model.LogicalMaterials.Count; i++) state.materials.Add(builder.MaterialAt(i));
 
@@ -102,26 +109,39 @@ internal sealed class GltfSceneBuilder
         return o;
     }
 
+    /// <summary>The engine mesh of every triangle primitive, by mesh and primitive (null for points and lines); needs no main thread.</summary>
+    public static Mesh?[][] PrepareMeshes(G.ModelRoot model)
+    {
+        var result = new Mesh?[model.LogicalMeshes.Count][];
+        foreach (var gmesh in model.LogicalMeshes)
+        {
+            var list = result[gmesh.LogicalIndex] = new Mesh?[gmesh.Primitives.Count];
+            for (int p = 0; p < list.Length; p++)
+            {
+                var prim = gmesh.Primitives[p];
+                if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
+                try { list[p] = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
+                catch (GltfImportException) { throw; }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
+                }
+            }
+        }
+        return result;
+    }
+
     private void BuildMesh(G.Mesh gmesh, Transform parent)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
             var prim = gmesh.Primitives[p];
-            if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN))
+            if (_meshes[gmesh.LogicalIndex][p] is not { } mesh)
             {
                 var kind = prim.DrawPrimitiveType == G.PrimitiveType.POINTS ? "points primitives" : "lines primitives";
                 _unsupported[kind] = _unsupported.GetValueOrDefault(kind) + 1;
                 continue;
             }
-            Mesh mesh;
-            try { mesh = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
-            catch (GltfImportException) { throw; }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
-            }
-
-            _state.assets.Add(mesh);
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
@@ -160,14 +180,32 @@ internal sealed class GltfSceneBuilder
             for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
         }
 
-        var triangles = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
-        foreach (var (a, b, c) in prim.GetTriangleIndices())
+        int[] triangles;
+        if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
         {
-            triangles.Add(a);
-            triangles.Add(c);
-            triangles.Add(b);
+            // Straight from the index data, two corners swapped per triangle.
+            var indices = prim.IndexAccessor?.AsIndicesArray();
+            int n = (indices?.Count ?? vertices.Length) / 3 * 3;
+            triangles = new int[n];
+            for (int i = 0; i < n; i += 3)
+            {
+                triangles[i] = (int)(indices?[i] ?? (uint)i);
+                triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
+                triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+            }
         }
-        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles.ToArray() };
+        else
+        {
+            var list = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
+            foreach (var (a, b, c) in prim.GetTriangleIndices())
+            {
+                list.Add(a);
+                list.Add(c);
+                list.Add(b);
+            }
+            triangles = list.ToArray();
+        }
+        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles };
         var problem = mesh.Validate();
         if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
         return mesh;

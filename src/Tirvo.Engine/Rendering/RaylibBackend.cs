@@ -322,7 +322,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         if (lit) EndLitSurface();
     }
@@ -352,51 +353,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Mesh = Upload(mesh);
+        gpu.Parts = Upload(mesh);
         gpu.Centre = Centre(mesh.vertices);
         gpu.Drawable = true;
         return gpu;
     }
 
-    private static Rl.Mesh Upload(Mesh mesh)
-    {
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
-        var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
-        var uv = mesh.uv;
-        var uv2 = mesh.uv2;
-        var colors = mesh.colors;
-        // The library indexes with 16 bits; bigger meshes go up unindexed, one vertex per corner.
-        bool indexed = vertices.Length <= ushort.MaxValue + 1;
-        int count = indexed ? vertices.Length : triangles.Length;
-
-        var m = new Rl.Mesh { VertexCount = count, TriangleCount = triangles.Length / 3 };
-        m.Vertices = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.Normals = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.TexCoords = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
-        if (colors.Length != 0) m.Colors = (byte*)Rl.Raylib.MemAlloc((uint)(count * 4));
-        if (uv2.Length != 0) m.TexCoords2 = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
-        for (int i = 0; i < count; i++)
-        {
-            int src = indexed ? i : triangles[i];
-            ((Vector3*)m.Vertices)[i] = vertices[src];
-            ((Vector3*)m.Normals)[i] = normals[src];
-            ((Vector2*)m.TexCoords)[i] = uv.Length != 0 ? uv[src] : default;
-            if (colors.Length != 0) ((Color32*)m.Colors)[i] = colors[src];
-            if (uv2.Length != 0) ((Vector2*)m.TexCoords2)[i] = uv2[src];
-        }
-        if (indexed)
-        {
-            m.Indices = (ushort*)Rl.Raylib.MemAlloc((uint)(triangles.Length * 2));
-            for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
-        }
-        Rl.Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
     private static void UnloadMesh(GpuMesh gpu)
     {
-        if (gpu.Drawable) Rl.Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu.Drawable)
+            foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
         gpu.Drawable = false;
     }
 
@@ -535,7 +501,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>
     private sealed class GpuMesh
     {
-        public Rl.Mesh Mesh;
+        /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
+        public Rl.Mesh[] Parts = [];
         public Vector3 Centre;
         public int Version;
         public bool Drawable;
