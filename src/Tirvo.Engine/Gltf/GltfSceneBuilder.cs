@@ -8,6 +8,7 @@
 // from the image's top row, the engine's up from the bottom row: v becomes 1 - v.
 // Depends on SharpGLTF (the parsed model), Core and Rendering.
 using System.Numerics;
+using Tirvo.Engine.Animation;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
@@ -27,10 +28,13 @@ internal sealed class GltfSceneBuilder
     private Material? _default;
 
     private readonly Mesh?[][] _meshes;
+    private readonly Transform?[] _nodes;
+    private readonly List<(SkinnedMeshRenderer Renderer, G.Skin Skin)> _skinned = new();
 
     private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state, GltfJsonScan? scan, Mesh?[][] meshes)
     {
         _meshes = meshes;
+        _nodes = new Transform?[model.LogicalNodes.Count];
         _model = model;
         _textures = textures;
         _state = state;
@@ -65,14 +69,71 @@ internal sealed class GltfSceneBuilder
         }
 
         if (state.lights != null && state.materials.Count > 0) state.lights.Finish(state.materials);
+        builder.BindSkins();
+        if (state.roots.Count > 0) builder.BuildAnimations(state.roots[0]);
         builder.NoteUnsupported();
+    }
+
+    /// <summary>Gives each skinned renderer its joints and their bind poses, now that every node exists.</summary>
+    private void BindSkins()
+    {
+        foreach (var (renderer, skin) in _skinned)
+        {
+            var bones = new Transform?[skin.JointsCount];
+            var poses = new Matrix4x4[bones.Length];
+            for (int j = 0; j < bones.Length; j++)
+            {
+                var (joint, inverseBind) = skin.GetJoint(j);
+                bones[j] = _nodes[joint.LogicalIndex];
+                poses[j] = ToEngine(inverseBind);
+            }
+            renderer.bones = bones;
+            renderer.bindposes = poses;
+        }
+    }
+
+    /// <summary>An animator with one looping state per animation (the first plays by default) and the player that poses the nodes.</summary>
+    private void BuildAnimations(SceneObject holder)
+    {
+        if (_model.LogicalAnimations.Count == 0) return;
+        var clips = new List<GltfAnimationClip>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int weights = 0;
+        foreach (var animation in _model.LogicalAnimations)
+        {
+            var channels = new Dictionary<int, GltfAnimationClip.Channel>();
+            foreach (var c in animation.Channels)
+            {
+                if (c.TargetNode is not { } node || _nodes[node.LogicalIndex] is not { } target) continue;
+                if (!channels.TryGetValue(node.LogicalIndex, out var channel)) channels[node.LogicalIndex] = channel = new GltfAnimationClip.Channel(target);
+                switch (c.TargetNodePath)
+                {
+                    case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
+                    default: weights++; break;
+                }
+            }
+            var name = string.IsNullOrEmpty(animation.Name) ? "Animation" + animation.LogicalIndex : animation.Name;
+            if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
+            clips.Add(new GltfAnimationClip(name, animation.Duration, channels.Values.ToList()));
+        }
+        if (weights > 0) _unsupported["morph-weight animation channels"] = weights;
+
+        var controller = new AnimatorController(holder.name);
+        var layer = controller.layers[0];
+        foreach (var clip in clips)
+        {
+            var state = layer.AddState(clip.name, clip.length > 0 && float.IsFinite(clip.length) ? clip.length : 1f);
+            state.loop = true;
+        }
+        var animator = holder.AddComponent<Animator>(a => a.controller = controller);
+        holder.AddComponent<GltfAnimationPlayer>(p => p.Setup(animator, clips.ToArray()));
     }
 
     /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
     private void NoteUnsupported()
     {
-        if (_model.LogicalSkins.Count > 0) _unsupported["skins"] = _model.LogicalSkins.Count;
-        if (_model.LogicalAnimations.Count > 0) _unsupported["animations"] = _model.LogicalAnimations.Count;
         int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
         if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
         if (_unsupported.Count == 0) return;
@@ -82,12 +143,20 @@ internal sealed class GltfSceneBuilder
 
     public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    /// <summary>A glTF-space matrix in the engine's mirrored space (the mirror on both sides).</summary>
+    public static Matrix4x4 ToEngine(Matrix4x4 m)
+    {
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        return mirror * m * mirror;
+    }
+
     public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
     private SceneObject BuildNode(G.Node node, Transform parent)
     {
         var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
         o.transform.SetParent(parent, worldPositionStays: false);
+        _nodes[node.LogicalIndex] = o.transform;
         var local = node.LocalTransform;
         Vector3 scale, translation;
         Quaternion rotation;
@@ -102,7 +171,7 @@ internal sealed class GltfSceneBuilder
             o.transform.localScale = scale;
         }
 
-        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform);
+        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin);
         if (_scan != null && _scan.unknownLights.Count > 0 && node.PunctualLight is { } l && _scan.unknownLights.Contains(l.LogicalIndex))
             _state.lights?.Reserve();
         else if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
@@ -131,7 +200,7 @@ internal sealed class GltfSceneBuilder
         return result;
     }
 
-    private void BuildMesh(G.Mesh gmesh, Transform parent)
+    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
@@ -145,12 +214,45 @@ internal sealed class GltfSceneBuilder
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
+            if (skin != null && BoneWeights(prim, mesh.vertexCount, skin.JointsCount) is { } weights)
+            {
+                var skinned = o.AddComponent<SkinnedMeshRenderer>(r =>
+                {
+                    r.sharedMesh = mesh;
+                    r.material = material;
+                    r.boneWeights = weights;
+                });
+                _skinned.Add((skinned, skin));
+                continue;
+            }
             o.AddComponent<MeshRenderer>(r =>
             {
                 r.mesh = mesh;
                 r.material = material;
             });
         }
+    }
+
+    /// <summary>The first four joint influences per vertex, or null when the primitive has none; more sets are noted as unsupported.</summary>
+    private BoneWeight[]? BoneWeights(G.MeshPrimitive prim, int count, int jointCount)
+    {
+        if (prim.GetVertexAccessor("JOINTS_0") is not { } ja || prim.GetVertexAccessor("WEIGHTS_0") is not { } wa || ja.Count != count || wa.Count != count) return null;
+        if (prim.GetVertexAccessor("JOINTS_1") != null) _unsupported["joint sets beyond the first four influences"] = _unsupported.GetValueOrDefault("joint sets beyond the first four influences") + 1;
+        var joints = ja.AsVector4Array();
+        var w = wa.AsVector4Array();
+        var result = new BoneWeight[count];
+        for (int i = 0; i < count; i++)
+        {
+            var j = joints[i];
+            var k = w[i];
+            int J(float v) => v >= 0 && v < jointCount ? (int)v : 0;
+            result[i] = new BoneWeight
+            {
+                boneIndex0 = J(j.X), boneIndex1 = J(j.Y), boneIndex2 = J(j.Z), boneIndex3 = J(j.W),
+                weight0 = k.X, weight1 = k.Y, weight2 = k.Z, weight3 = k.W,
+            };
+        }
+        return result;
     }
 
     private static Mesh BuildPrimitive(G.MeshPrimitive prim, string name)
