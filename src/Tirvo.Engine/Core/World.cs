@@ -281,6 +281,9 @@ public sealed class World : IDisposable
             case Component c:
                 _pendingDestroy.Add(c);
                 return;
+            case Rendering.Mesh or Rendering.Texture:
+                // Assets hold no scene state; what the renderer keeps of them is its own to free.
+                return;
             default:
                 throw new ArgumentException($"Only scene objects and components can be destroyed, not {target.GetType().Name}.", nameof(target));
         }

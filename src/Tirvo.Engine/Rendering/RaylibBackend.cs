@@ -82,6 +82,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
         _litLightColor = Rl.Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Rl.Raylib.GetShaderLocation(_lit, "ambientColor");
+        BindSurfaceUnits();
 
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
@@ -244,8 +245,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Rlgl.SetCullFace(CullGlFront);
         try
         {
+            SetSceneLights(world, camera);
             if (camera.DrawsSceneObjects) DrawRenderers(world);
             DrawSubmittedMeshes(world, camera);
+            DrawBlended();
         }
         finally
         {
@@ -316,15 +319,20 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private void DrawMesh(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
+        if (DeferBlended(gpu, material, world)) return;
         Color32 color = material?.color ?? Color.white;
         var map = &_material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material?.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = PickShader(material?.shader);
+        bool lit = _material.Shader.Id == _lit.Id;
+        if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
+        if (lit) EndLitSurface();
     }
 
     private Rl.Shader PickShader(string? name)
@@ -352,47 +360,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Mesh = Upload(mesh);
+        gpu.Parts = Upload(mesh);
+        gpu.Centre = Centre(mesh.vertices);
         gpu.Drawable = true;
         return gpu;
     }
 
-    private static Rl.Mesh Upload(Mesh mesh)
-    {
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
-        var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
-        var uv = mesh.uv;
-        var colors = mesh.colors;
-        // The library indexes with 16 bits; bigger meshes go up unindexed, one vertex per corner.
-        bool indexed = vertices.Length <= ushort.MaxValue + 1;
-        int count = indexed ? vertices.Length : triangles.Length;
-
-        var m = new Rl.Mesh { VertexCount = count, TriangleCount = triangles.Length / 3 };
-        m.Vertices = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.Normals = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.TexCoords = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
-        if (colors.Length != 0) m.Colors = (byte*)Rl.Raylib.MemAlloc((uint)(count * 4));
-        for (int i = 0; i < count; i++)
-        {
-            int src = indexed ? i : triangles[i];
-            ((Vector3*)m.Vertices)[i] = vertices[src];
-            ((Vector3*)m.Normals)[i] = normals[src];
-            ((Vector2*)m.TexCoords)[i] = uv.Length != 0 ? uv[src] : default;
-            if (colors.Length != 0) ((Color32*)m.Colors)[i] = colors[src];
-        }
-        if (indexed)
-        {
-            m.Indices = (ushort*)Rl.Raylib.MemAlloc((uint)(triangles.Length * 2));
-            for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
-        }
-        Rl.Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
     private static void UnloadMesh(GpuMesh gpu)
     {
-        if (gpu.Drawable) Rl.Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu.Drawable)
+            foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
         gpu.Drawable = false;
     }
 
@@ -477,7 +454,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>
     private sealed class GpuMesh
     {
-        public Rl.Mesh Mesh;
+        /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
+        public Rl.Mesh[] Parts = [];
+        public Vector3 Centre;
         public int Version;
         public bool Drawable;
     }
