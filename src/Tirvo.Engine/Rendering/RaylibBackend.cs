@@ -115,10 +115,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             catch (Exception ex) { Log.Exception(ex); }
         }
         _cameras.Clear();
+        DrawCameraPasses(world);
         try { DrawUi(); }
         catch (Exception ex) { Log.Exception(ex); }
         Rl.Raylib.EndDrawing();
         _drewFrame = true;
+        framesPresented++;
     }
 
     /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
@@ -198,9 +200,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetShaderValue(_lit, _litAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
     }
 
-    private void DrawCamera(World world, Camera camera)
+    /// <summary>Draws <paramref name="camera"/> into its own target, or into <paramref name="passTarget"/> when one is given.</summary>
+    private void DrawCamera(World world, Camera camera, RenderTexture? passTarget = null)
     {
-        var target = camera.targetTexture;
+        var target = passTarget ?? camera.targetTexture;
         int tw, th;
         Rl.RenderTexture2D gpuTarget = default;
         if (target != null)
