@@ -71,6 +71,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
             world.SendMessage(StartupScene.LuaManagerName, "Init", launchJson);
             _initSent = true;
         };
+        // What recordings of killed runs left in the cache folder goes before this run records anything.
+        Tirvo.Engine.Recording.MP4Recorder.RemoveLeftovers();
         try { StartupScene.Build(); }
         catch (Exception ex) { Log.Exception(ex); }
         foreach (var scene in options.ScenePaths)

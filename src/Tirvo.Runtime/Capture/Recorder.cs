@@ -37,7 +37,7 @@ public sealed class Recorder : ScriptComponent
     /// <summary>The cameras whose picture is recorded (Recording).</summary>
     public List<Camera>? cameras;
 
-    /// <summary>Source of the scene's sound when <see cref="recordInternal"/> is on.</summary>
+    /// <summary>Source of the scene's sound when <see cref="recordInternal"/> is on; a listener on the recorder's own object when none is set.</summary>
     public AudioListener? audioListener;
 
     public int videoWidth = 1280;
@@ -194,6 +194,12 @@ public sealed class Recorder : ScriptComponent
 
     /// <summary>The one-shot callback: the finished file's path, or "" on failure.</summary>
     public void SetCallBack(Action<string> callback) => m_Callback = callback;
+
+    protected override void Awake()
+    {
+        // The recorder template carries its own listener, so scene sound works without further set-up.
+        audioListener ??= GetComponent<AudioListener>();
+    }
 
     protected override void Start()
     {
