@@ -198,4 +198,31 @@ public sealed class ArDisplayTests : IDisposable
         _world!.Step(0.016f);
         Assert.Equal(alive - 1, _backend.renderTargetCount);
     }
+
+    [DisplayFact]
+    public void A_timeline_switches_the_picture_to_the_second_texture_with_the_external_target()
+    {
+        var timeline = ArTimeline.Parse("""{ "steps": [ { "frames": 4 }, { "texture": "B", "textureTarget": 36197, "width": 1280, "height": 720 } ] }""");
+        using var frames = new ArFrameSource(_world!, withTexture: true, timeline);
+        JavaBridge.UnregisterClass(Platform.DelegateClassName);
+        new HostDelegate(new StdoutProtocol(TextWriter.Null), false) { ArFrames = frames }.Register();
+        var manager = ArScene();
+        string? last = null;
+        manager.updateCallback = s => last = s;
+        manager.SetScenarioType("AR");
+
+        for (int i = 0; i < 4; i++) _world!.Step(0.016f);
+        var early = Border(_backend!.ReadScreen()!);
+        long firstHandle = new InsightARInterface().GetTrackingResult.textureY;
+        for (int i = 0; i < 4; i++) _world!.Step(0.016f);
+        var later = Border(_backend.ReadScreen()!);
+
+        Assert.All(early, c => Assert.True(OnPattern(c), $"{c} is not texture A's pattern"));
+        var result = new InsightARInterface().GetTrackingResult;
+        Assert.Equal((36197, 1280, 720), (result.textureTarget, result.width, result.height));
+        Assert.NotEqual(firstHandle, result.textureY);
+        Assert.Contains("\"textureTarget\": 36197", last);
+        Assert.Contains(later, c => Near(c, ArFrameSource.ColorC, 12));
+        Assert.Contains(later, c => Near(c, ArFrameSource.ColorD, 12));
+    }
 }
