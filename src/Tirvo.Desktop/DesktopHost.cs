@@ -3,7 +3,8 @@
 // JSON goes to LuaManager.Init; from then on the stdin lines that have arrived by the start of a
 // frame are delivered in that frame, in order, behind the launch. The run ends after --frames,
 // on "quit" or when the window closes, the way an application ends: quit, then destroy everything.
-// AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window.
+// AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window,
+// by the steps of --ar-timeline when given, and by the last frame answer typed on stdin once there is one.
 // Settings: the parsed CommandLine.
 using System.Diagnostics;
 using Tirvo.Engine.Core;
@@ -27,6 +28,10 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
     private bool _initSent;
     private bool _quitRequested;
     private int _lineNumber;
+    private ArFrameSource? _arFrames;
+
+    /// <summary>The AR stand-in's scripted answers; null answers every request alike.</summary>
+    public ArTimeline? ArTimeline { get; init; }
 
     /// <summary>Runs to the end; 0 after a normal run, 1 when the window or the screenshot failed.</summary>
     public int Run()
@@ -64,13 +69,16 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
     private int RunWorld(World world, HostDelegate host)
     {
         int exitCode = 0;
-        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend);
+        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend, ArTimeline);
         host.ArFrames = arFrames;
+        _arFrames = arFrames;
         host.Ready += () =>
         {
             world.SendMessage(StartupScene.LuaManagerName, "Init", launchJson);
             _initSent = true;
         };
+        // What recordings of killed runs left in the cache folder goes before this run records anything.
+        Tirvo.Engine.Recording.MP4Recorder.RemoveLeftovers();
         try { StartupScene.Build(); }
         catch (Exception ex) { Log.Exception(ex); }
         foreach (var scene in options.ScenePaths)
@@ -121,6 +129,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
             switch (command.Kind)
             {
                 case HostCommandKind.Message:
+                    // A frame answer typed by the host stands in for the AR stand-in's own from now on.
+                    if (command.Method == nameof(Runtime.Ar.InsightARManager.OnArUpdateOnGLThread)) _arFrames?.SetTypedAnswer(command.Argument);
                     world.SendMessage(command.ObjectName, command.Method, command.Argument);
                     break;
                 case HostCommandKind.Pause:

@@ -118,10 +118,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             catch (Exception ex) { Log.Exception(ex); }
         }
         _cameras.Clear();
+        DrawCameraPasses(world);
         try { DrawUi(); }
         catch (Exception ex) { Log.Exception(ex); }
         Rl.Raylib.EndDrawing();
         _drewFrame = true;
+        framesPresented++;
         // Presenting polls the window's events: read them before the next poll forgets the key presses.
         _input.Sample();
         _input.WaitForNextFrame(_targetFps);
@@ -206,9 +208,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetShaderValue(_lit, _litAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
     }
 
-    private void DrawCamera(World world, Camera camera)
+    /// <summary>Draws <paramref name="camera"/> into its own target, or into <paramref name="passTarget"/> when one is given.</summary>
+    private void DrawCamera(World world, Camera camera, RenderTexture? passTarget = null)
     {
-        var target = camera.targetTexture;
+        var target = passTarget ?? camera.targetTexture;
         int tw, th;
         Rl.RenderTexture2D gpuTarget = default;
         if (target != null)

@@ -70,7 +70,7 @@ public static class ExampleGenConfig
     {
         typeof(Rigidbody), typeof(CapsuleCollider), typeof(SphereCollider), typeof(BoxCollider), typeof(RaycastHit), typeof(Physics),
         typeof(AnimatorStateInfo),
-        typeof(AudioSource),
+        typeof(AudioSource), typeof(AudioListener),
         typeof(StringBuilder),
     };
 
