@@ -27,9 +27,10 @@ public static class ExampleGenConfig
     {
         // engine value types
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
+        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode),
         // engine static services
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(PackagedResources), typeof(PlainJson),
-        typeof(RenderSettings), typeof(Input), typeof(Display),
+        typeof(RenderSettings), typeof(Input), typeof(Display), typeof(ColorUtility),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
@@ -37,7 +38,7 @@ public static class ExampleGenConfig
         // UI
         typeof(Canvas), typeof(Image),
         // assets
-        typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
@@ -74,8 +75,41 @@ public static class ExampleGenConfig
         typeof(StringBuilder),
     };
 
-    /// <summary>Members the wrappers leave out: the member's type by full name, the member's name, then parameter types of one overload.</summary>
-    /// <remarks>The kinds withheld elsewhere (editor-only lighting flags, network views, platform access-control and
-    /// game-pad speaker members, ...) have no counterpart in this engine layer, so nothing is withheld yet.</remarks>
-    public static readonly List<List<string>> BlackList = new();
+    /// <summary>Members the wrappers leave out: the member's type by full name, the member's name, then the full names of the parameter types when one overload is meant.</summary>
+    /// <remarks>Entries name members by the engine's names even where this engine layer has no such member yet
+    /// (editor-only lighting flags, game-pad speakers, movie textures): a member added later under that name stays
+    /// hidden. Kinds with no type here (terrain, network views, the animator override controller, the canvas
+    /// renderer, the security chain-of-trust lookup) have no entry.</remarks>
+    public static readonly List<List<string>> BlackList = new()
+    {
+        // the platform library's XML node list indexer
+        new() { "System.Xml.XmlNodeList", "ItemOf" },
+        // lighting members for the editor
+        new() { typeof(Light).FullName!, "areaSize" },
+        new() { typeof(Light).FullName!, "lightmapBakeType" },
+        new() { typeof(Light).FullName!, "SetLightDirty" },
+        new() { typeof(Light).FullName!, "shadowRadius" },
+        new() { typeof(Light).FullName!, "shadowAngle" },
+        // texture members
+        new() { typeof(Texture).FullName!, "imageContentsHash" },
+        new() { typeof(Texture2D).FullName!, "alphaIsTransparency" },
+        // access control of file and folder information objects, one overload each
+        new() { "System.IO.FileInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections" },
+        new() { "System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity" },
+        new() { "System.IO.DirectoryInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections" },
+        new() { "System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity" },
+        new() { "System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity" },
+        new() { "System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity" },
+        // the script component's run-in-edit-mode flag
+        new() { typeof(ScriptComponent).FullName!, "runInEditMode" },
+        // game-pad speaker members of the audio source
+        new() { typeof(AudioSource).FullName!, "PlayOnGamepad" },
+        new() { typeof(AudioSource).FullName!, "DisableGamepadOutput" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerMixLevel" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerMixLevelDefault" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerRestrictedAudio" },
+        new() { typeof(AudioSource).FullName!, "GamepadSpeakerSupportsOutputType" },
+        new() { typeof(AudioSource).FullName!, "gamepadSpeakerOutputType" },
+        new() { typeof(AudioSource).FullName!, "gamepadSpeakerOutputTypeSupported" },
+    };
 }
