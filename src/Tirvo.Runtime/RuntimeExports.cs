@@ -43,6 +43,7 @@ public static class RuntimeExports
     {
         [typeof(Action)] = e => e.ExportDelegate<Action>(fn => () => fn.Invoke()),
         [typeof(Action<string>)] = e => e.ExportDelegate<Action<string>>(fn => s => fn.Invoke(s)),
+        [typeof(Action<bool>)] = e => e.ExportDelegate<Action<bool>>(fn => b => fn.Invoke(b)),
         [typeof(Action<double>)] = e => e.ExportDelegate<Action<double>>(fn => d => fn.Invoke(d)),
         [typeof(Action<float>)] = e => e.ExportDelegate<Action<float>>(fn => f => fn.Invoke(f)),
         [typeof(Action<StringBuilder>)] = e => e.ExportDelegate<Action<StringBuilder>>(fn => sb => fn.Invoke(sb)),

@@ -29,8 +29,11 @@ public static class ExampleGenConfig
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
         typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode),
         // engine static services
-        typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(PackagedResources), typeof(PlainJson),
-        typeof(RenderSettings), typeof(Input), typeof(Display), typeof(ColorUtility),
+        typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
+        typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
+        typeof(QualitySettings), typeof(RenderSettings), typeof(LightmapSettings), typeof(GraphicsSettings),
+        // input and the display: the per-frame key test, the display's resolution and orientation
+        typeof(Input), typeof(Display),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
@@ -38,7 +41,7 @@ public static class ExampleGenConfig
         // UI
         typeof(Canvas), typeof(Image),
         // assets
-        typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(TextAsset), typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
@@ -54,6 +57,7 @@ public static class ExampleGenConfig
     {
         typeof(Action),
         typeof(Action<string>),
+        typeof(Action<bool>),
         typeof(Action<double>),
         typeof(Action<float>),
         typeof(Action<StringBuilder>),
@@ -90,6 +94,10 @@ public static class ExampleGenConfig
         new() { typeof(Light).FullName!, "SetLightDirty" },
         new() { typeof(Light).FullName!, "shadowRadius" },
         new() { typeof(Light).FullName!, "shadowAngle" },
+        // the application's external evaluation call
+        new() { typeof(Application).FullName!, "ExternalEval" },
+        // the video-shader inclusion setting of the graphics settings
+        new() { typeof(GraphicsSettings).FullName!, "videoShadersIncludeMode" },
         // texture members
         new() { typeof(Texture).FullName!, "imageContentsHash" },
         new() { typeof(Texture2D).FullName!, "alphaIsTransparency" },

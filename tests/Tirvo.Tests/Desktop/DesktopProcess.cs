@@ -16,6 +16,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string LaunchPath => Path.Combine(Folder, "launch", "launch.json");
 
+    /// <summary>Environment variables set for the child (its app folders, for one).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public DesktopProcess Launch(string text = """{"path":".","launchType":"Lua","workspaceId":"test","pid":"1"}""")
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LaunchPath)!);
@@ -35,7 +38,7 @@ public sealed class DesktopProcess : IDisposable
 
     public Result Run(string[] args, byte[] stdin)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -45,6 +48,7 @@ public sealed class DesktopProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         foreach (var a in args) start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;
