@@ -15,6 +15,7 @@ using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Tweening;
 using Tirvo.Engine.Ui;
 
 namespace Tirvo.Runtime.ScriptApi;
@@ -50,6 +51,12 @@ public static class ExampleGenConfig
         typeof(List<int>), typeof(Action<string>),
         // the program's own
         typeof(LuaHelper),
+        // the tween layer: its enumerations, entry, tween kinds, settings and shortcut extensions (callbacks are plain Action)
+        typeof(AutoPlay), typeof(AxisConstraint), typeof(Ease), typeof(LogBehaviour), typeof(LoopType), typeof(PathMode),
+        typeof(PathType), typeof(RotateMode), typeof(ScrambleMode), typeof(TweenType), typeof(UpdateType),
+        typeof(Tweens), typeof(VirtualTween), typeof(EaseFactory), typeof(Tweener), typeof(Tween), typeof(Sequence),
+        typeof(TweenParams), typeof(Sequentiable), typeof(TweenUi),
+        typeof(TweenExtensions), typeof(TweenSettingsExtensions), typeof(TweenShortcuts),
     };
 
     /// <summary>Callback and interface types a script function (or, for the interface, a table) can become.</summary>
