@@ -27,6 +27,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
     private double _lastFrameStart = double.NaN;
     private bool _initSent;
     private bool _quitRequested;
+    private bool _focused = true;
     private int _lineNumber;
     private ArFrameSource? _arFrames;
 
@@ -97,9 +98,10 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
             if (world.Backend.CloseRequested) break;
             double frameStart = _clock.Elapsed.TotalSeconds;
             if (_initSent) DeliverHostCalls(world, reader);
+            TrackFocus(world);
             try { world.Step(NextDeltaTime(frameStart)); }
             catch (Exception ex) { Log.Exception(ex); }
-            if (_quitRequested) break;
+            if (_quitRequested || world.QuitRequested) break;
             Pace(frameStart);
         }
 
@@ -144,6 +146,16 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
                     return;
             }
         }
+    }
+
+    private void TrackFocus(World world)
+    {
+        if (world.Backend is not RaylibBackend window) return;
+        bool focused = window.IsFocused;
+        if (focused == _focused) return;
+        _focused = focused;
+        try { world.Focus(focused); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private float NextDeltaTime(double frameStart)

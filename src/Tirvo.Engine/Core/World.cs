@@ -34,6 +34,7 @@ public sealed class World : IDisposable
         MainThread.Clear();
         Time.Reset();
         Input.Reset();
+        Application.Reset();
         Backend = backend ?? new HeadlessBackend();
         Current = this;
     }
@@ -144,7 +145,16 @@ public sealed class World : IDisposable
         Notify(paused ? LifecycleStep.PauseTrue : LifecycleStep.PauseFalse);
     }
 
-    public void Focus(bool focused) => Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
+    public void Focus(bool focused)
+    {
+        Application.SetFocus(focused);
+        Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
+    }
+
+    /// <summary>True once content asked to quit (Application.Quit); the host decides when the run ends.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells every component the application quits; destruction follows with Dispose.</summary>
     public void Quit()
@@ -152,6 +162,7 @@ public sealed class World : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Notify(LifecycleStep.Quit);
+        Application.RaiseQuitting();
     }
 
     /// <summary>Destroys every root object that was not marked to survive scene changes.</summary>

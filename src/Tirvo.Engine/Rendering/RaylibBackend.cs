@@ -97,6 +97,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     /// <summary>Caps the frame rate; 0 or less leaves it uncapped.</summary>
     public void SetTargetFps(int fps) => _targetFps = Math.Max(0, fps);
 
+    /// <summary>Whether the window has the input focus.</summary>
+    public bool IsFocused => Rl.Raylib.IsWindowFocused();
+
     public void Render(World world)
     {
         if (_disposed) return;

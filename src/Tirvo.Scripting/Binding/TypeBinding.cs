@@ -71,7 +71,7 @@ internal sealed class TypeBinding
             bool own = t == type;
             foreach (var m in t.GetMethods(Declared))
             {
-                if (owner.Withheld.Contains(m.Name) || (!own && m.IsStatic))
+                if (owner.IsWithheld(m) || (!own && m.IsStatic))
                     continue;
                 if (m.IsSpecialName && m.IsStatic && own && s_operators.TryGetValue(m.Name, out var meta) && MemberCompiler.IsBindable(m))
                 {
@@ -112,7 +112,7 @@ internal sealed class TypeBinding
         {
             foreach (var m in holder.Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
-                if (holder.Withheld.Contains(m.Name) || !m.IsDefined(typeof(ExtensionAttribute), false) || !MemberCompiler.IsBindable(m))
+                if (holder.IsWithheld(m) || !m.IsDefined(typeof(ExtensionAttribute), false) || !MemberCompiler.IsBindable(m))
                     continue;
                 var first = m.GetParameters()[0].ParameterType;
                 if (first.IsByRef || !first.IsAssignableFrom(type))
@@ -148,7 +148,7 @@ internal sealed class TypeBinding
         {
             var ctors = new List<Overload>();
             foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
-                if (MemberCompiler.IsBindable(c))
+                if (MemberCompiler.IsBindable(c) && !exported.IsWithheld(c))
                     ctors.Add(MemberCompiler.Constructor(c, type));
             if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
                 ctors.Add(MemberCompiler.Constructor(null, type));
