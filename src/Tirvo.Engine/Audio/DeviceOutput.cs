@@ -54,7 +54,12 @@ internal sealed unsafe class DeviceOutput : IDisposable
             {
                 Rl.Raylib.SetTraceLogCallback(&RouteLog);
                 Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Info);
-                Rl.Raylib.InitAudioDevice();
+                bool quiet = SetAlsaErrorHandler(&IgnoreAlsaError);
+                try { Rl.Raylib.InitAudioDevice(); }
+                finally
+                {
+                    if (quiet) SetAlsaErrorHandler(null);
+                }
             }
             finally
             {
@@ -127,6 +132,29 @@ internal sealed unsafe class DeviceOutput : IDisposable
             catch (Exception) { }
         }
     }
+
+    /// <summary>Sets ALSA's error handler (null: its default, which prints to stderr); false when ALSA is not installed.</summary>
+    private static bool SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler)
+    {
+        try
+        {
+            snd_lib_error_set_handler(handler);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // ALSA's error handler takes a format and variable arguments; ignoring the line, it reads none of them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    // Probing a machine without a sound card makes ALSA print its configuration errors straight to
+    // stderr, a dozen lines for one missing device; while opening they are left out.
+    [DllImport("libasound.so.2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void RouteLog(int level, sbyte* format, sbyte* args)
