@@ -80,6 +80,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         };
         // What recordings of killed runs left in the cache folder goes before this run records anything.
         Tirvo.Engine.Recording.MP4Recorder.RemoveLeftovers();
+        // The desktop user hears the scene: the mix plays on the audio device once a sound starts.
+        Tirvo.Engine.Audio.AudioMixer.Shared.playOnDevice = true;
         try { StartupScene.Build(); }
         catch (Exception ex) { Log.Exception(ex); }
         foreach (var scene in options.ScenePaths)
@@ -113,6 +115,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         arFrames.Dispose();
         try { world.Dispose(); }
         catch (Exception ex) { Log.Exception(ex); }
+        // The device's thread calls into the mixer: it stops before the process does.
+        Tirvo.Engine.Audio.AudioMixer.Shared.Stop();
         return exitCode;
     }
 

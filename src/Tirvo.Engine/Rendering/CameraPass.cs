@@ -54,18 +54,7 @@ public sealed class CameraPass : IDisposable
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i] is { destroyed: false, enabled: true } c && !c.sceneObject.destroyed && c.sceneObject.activeInHierarchy && !result.Contains(c))
                 result.Add(c);
-        // Stable: equal depths keep list order.
-        for (int i = 1; i < result.Count; i++)
-        {
-            var c = result[i];
-            int j = i - 1;
-            while (j >= 0 && result[j].depth > c.depth)
-            {
-                result[j + 1] = result[j];
-                j--;
-            }
-            result[j + 1] = c;
-        }
+        Camera.SortByDepth(result);
     }
 
     /// <summary>Called by the backend after it drew the target.</summary>
