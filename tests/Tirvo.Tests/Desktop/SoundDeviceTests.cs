@@ -40,10 +40,12 @@ public sealed class SoundDeviceTests : IDisposable
     {
         var tone = new float[48000 * 4];
         for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 48000f);
-        var wav = Path.Combine(_host.Folder, "tone.wav");
-        File.WriteAllBytes(wav, WavFile.Pcm(tone, 1, 48000, 16));
         _host.Settings["TIRVO_CACHE"] = Path.Combine(_host.Folder, "cache");
-        _host.Launch().Script(Script.Replace("TONE", wav));
+        _host.Launch();
+        // Content reads local files only inside its launch's folders.
+        var wav = Path.Combine(Path.GetDirectoryName(_host.LaunchPath)!, "tone.wav");
+        File.WriteAllBytes(wav, WavFile.Pcm(tone, 1, 48000, 16));
+        _host.Script(Script.Replace("TONE", wav));
     }
 
     public void Dispose() => _host.Dispose();
