@@ -181,9 +181,13 @@ end
 
 function Interactive.Report(data)
   local head = rig.transform:GetChild(0)
+  -- What lies under the mouse, by the script's own ray from the camera.
+  local ray = CS.Camera.main:ScreenPointToRay(CS.Input.mousePosition)
+  local hit, info = CS.LuaHelper.RaycastHitInfo(ray)
   answer("Report", "position=" .. vec(rig.transform.position, 3)
     .. " forward=" .. vec(head.forward, 3)
     .. " button=" .. vec(button.transform.localScale, 3)
     .. " list=" .. vec(list.content.anchoredPosition, 2)
+    .. " aim=" .. (hit and info.collider.name or "nothing")
     .. " taps=" .. taps)
 end

@@ -49,6 +49,9 @@ public sealed partial class InteractiveSampleTests : IDisposable
         // The ball in the middle of the view takes a tap through the physics raycast.
         run.Xdo("click", "1");
         Assert.Equal("Ball", run.WaitFor("Interactive", "Tapped"));
+        // The script's own ray from the camera through the mouse finds it too.
+        run.Send(Report);
+        Assert.Contains("aim=Ball", run.WaitFor("Interactive", "Report"));
 
         // The button shrinks while held and answers when the press ends on it.
         run.MoveTo(110, 560);
