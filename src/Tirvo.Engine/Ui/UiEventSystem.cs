@@ -49,6 +49,7 @@ public sealed class UiEventSystem
     private readonly bool[] _wasDown = new bool[3];
     private readonly List<UiHit> _graphics = new();
     private bool _seenPointer;
+    private RaycastHit _raycast;
 
     private UiEventSystem(World world)
     {
@@ -74,9 +75,6 @@ public sealed class UiEventSystem
 
     /// <summary>The camera whose ray through the pointer reaches 3D objects with colliders when no UI is under it; null uses the main camera.</summary>
     public Camera? eventCamera { get; set; }
-
-    /// <summary>The collider hit of the last frame whose pointer was over a 3D object rather than the UI.</summary>
-    public RaycastHit lastRaycast { get; private set; }
 
     /// <summary>How far, in pixels, a press must move before a drag begins.</summary>
     public float dragThreshold { get; set; } = 10f;
@@ -124,6 +122,8 @@ public sealed class UiEventSystem
             data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
             data.hitObject = hit.Target;
             data.enterEventCamera = hit.Camera;
+            data.worldPosition = hit.World ? _raycast.point : Vector3.Zero;
+            data.worldNormal = hit.World ? _raycast.normal : Vector3.Zero;
             bool down = source.IsDown(b), was = _wasDown[b];
             // A press and a release can both fall between two frames: both still happen, in order.
             bool endsHeld = was && (!down || source.WentUp(b));
@@ -140,7 +140,7 @@ public sealed class UiEventSystem
         if (scroll != Vector2.Zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
     }
 
-    private (SceneObject? Target, Camera? Camera) TopHit(Vector2 position)
+    private (SceneObject? Target, Camera? Camera, bool World) TopHit(Vector2 position)
     {
         UiScene.CollectGraphics(_graphics);
         UiHit? top = null;
@@ -152,14 +152,14 @@ public sealed class UiEventSystem
             break;
         }
         _graphics.Clear();
-        if (top is { } ui) return (ui.sceneObject, ui.camera);
+        if (top is { } ui) return (ui.sceneObject, ui.camera, false);
         // Nothing of the UI under the pointer: the event camera's ray picks the nearest collider in the scene.
         var camera = eventCamera is { destroyed: false, enabled: true } ec ? ec : Camera.main;
         if (camera == null || !camera.pixelRect.Contains(position)) return default;
         var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
         if (!Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) || hit.collider == null) return default;
-        lastRaycast = hit;
-        return (hit.collider.sceneObject, camera);
+        _raycast = hit;
+        return (hit.collider.sceneObject, camera, true);
     }
 
     private void Press(PointerData data, Camera? camera)

@@ -49,6 +49,29 @@ public sealed class WorldPointerTests : IDisposable
         Assert.Equal(["Near:Enter", "Near:Down", "Near:Up", "Near:Click", "Near:Exit"], _log);
         var data = UiEventSystem.current.GetPointerData(0);
         Assert.Same(Camera.main, data.pressEventCamera);
+
+    }
+
+    [Fact]
+    public void A_click_on_a_collider_carries_where_the_ray_met_it()
+    {
+        var cube = Cube("Cube", Vector3.Zero);
+        var seen = cube.AddComponent<ClickPoint>();
+        InputQueue.MousePosition(new Vector2(400, 300));
+        InputQueue.MouseButton(0, true);
+        InputQueue.MouseButton(0, false);
+        Frame();
+        Assert.Equal(new Vector3(0, 0, -0.5f), seen.Point);
+        Assert.Equal(-Vector3.UnitZ, seen.Normal);
+    }
+
+    /// <summary>Keeps where the click's ray met its object, read during the notification.</summary>
+    private sealed class ClickPoint : ScriptComponent, IPointerClickReceiver
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+
+        public void OnPointerClick(PointerData e) => (Point, Normal) = (e.worldPosition, e.worldNormal);
     }
 
     [Fact]
