@@ -110,12 +110,31 @@ public sealed partial class InteractiveSampleTests : IDisposable
         Assert.True(picture[0] > 200 && picture[2] < 90, $"picture: {string.Join(',', picture)}");
     }
 
-    [DisplayFact]
-    public void Every_quick_click_counts_at_five_frames_a_second()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_quick_click_counts_at_five_frames_a_second(bool busyFrames)
     {
-        using var run = new WindowSession(LaunchPath, "--size", "800x600", "--fps", "5");
+        var launch = LaunchPath;
+        string[] pace = ["--fps", "5"];
+        if (busyFrames)
+        {
+            // Each frame's script work takes 200 ms, so the clicks fall while the frame runs, not while it waits.
+            File.AppendAllText(Path.Combine(_folder, "main.lua"), """
+
+                local update = LuaEntry.Update
+                function LuaEntry:Update(dt)
+                  update(self, dt)
+                  local start = os.clock()
+                  while os.clock() - start < 0.2 do end
+                end
+                """);
+            pace = ["--fps", "0"];
+        }
+        using var run = new WindowSession(launch, ["--size", "800x600", .. pace]);
         run.WaitFor("Interactive", "Ready");
         run.MoveTo(110, 560);
+        Thread.Sleep(300);
         for (int i = 0; i < 5; i++)
         {
             run.Xdo("click", "1");
