@@ -92,6 +92,29 @@ public sealed class WorldPointerTests : IDisposable
         Assert.Equal(["Panel:Down", "Panel:Click"], _log);
     }
 
+    [Theory]
+    [InlineData(5f, "Panel")]  // the canvas plane lies between the camera and the cube
+    [InlineData(20f, "Cube")]  // the canvas plane lies behind the cube
+    public void Ui_seen_through_a_camera_takes_the_pointer_only_when_it_is_nearer_than_the_collider(float planeDistance, string expected)
+    {
+        Cube("Cube", Vector3.Zero);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>(c =>
+        {
+            c.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+            c.worldCamera = Camera.main;
+            c.planeDistance = planeDistance;
+        });
+        var panel = new SceneObject("Panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.AddComponent<RectTransform>(rt => rt.sizeDelta = new Vector2(200, 200));
+        panel.AddComponent<Image>();
+        panel.AddComponent<Recorder>(r => { r.Log = _log; r.Only = ["Down"]; });
+        InputQueue.MousePosition(new Vector2(400, 300));
+        InputQueue.MouseButton(0, true);
+        Frame();
+        Assert.Equal([expected + ":Down"], _log.Where(l => l.EndsWith(":Down")));
+    }
+
     [Fact]
     public void A_ray_that_misses_every_collider_hits_nothing()
     {
