@@ -87,7 +87,8 @@ local function buildUi(folder)
   image.color = CS.Color(1, 1, 1, 1)
 
   -- The button: shrinks while pressed, answers the host when clicked.
-  local b = rect("Button", canvas, 10, 10, 200, 60)
+  local b, buttonRect = rect("Button", canvas, 110, 40, 200, 60)
+  buttonRect.pivot = CS.Vector2(0.5, 0.5)   -- shrinks toward its middle
   b:AddComponent(CS.Image).color = CS.Color(0.15, 0.55, 0.25, 1)
   b:AddComponent(CS.UIBtnScaleEffect)
   label("Label", b, 0, 0, 200, 60, "Press me 按我", 20, CS.TextAnchor.MiddleCenter)
