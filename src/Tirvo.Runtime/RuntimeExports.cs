@@ -27,8 +27,8 @@ public static class RuntimeExports
     {
         typeof(Platform), typeof(LuaManager), typeof(NativeSocket), typeof(SharedBuffer), typeof(LuaBaseBehaviour),
         typeof(Gltf), typeof(GltfParameter), typeof(GltfCacheMode), typeof(FileNamingRule),
-        typeof(StateSwitcher), typeof(NativeExtendClass),
-        typeof(PointerTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
+        typeof(StateSwitcher), typeof(StateSwitcher.State), typeof(StateSwitcher.Behave), typeof(NativeExtendClass),
+        typeof(PointerTrigger), typeof(UiEventTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
         typeof(TypedEvent<PointerData>), typeof(UIBtnScaleEffect),
         typeof(CollisionListener), typeof(CollisionListener.TriggerEvent), typeof(CollisionListener.CollisionEvent), typeof(PlayerController),
         typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),

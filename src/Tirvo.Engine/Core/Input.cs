@@ -34,6 +34,20 @@ public static class Input
     /// <summary>Wheel movement since the previous frame, in notches (positive y away from the user).</summary>
     public static Vector2 mouseScrollDelta => s_scroll;
 
+    /// <summary>The value of a named axis this frame: "Horizontal" (A/D, left/right arrows) and "Vertical" (W/S, up/down arrows) from -1 to 1; "Mouse X" and "Mouse Y" the mouse movement in pixels; "Mouse ScrollWheel" the wheel in notches.</summary>
+    /// <exception cref="ArgumentException"><paramref name="axisName"/> is none of these.</exception>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Horizontal" => Pair(KeyCode.D, KeyCode.RightArrow) - Pair(KeyCode.A, KeyCode.LeftArrow),
+        "Vertical" => Pair(KeyCode.W, KeyCode.UpArrow) - Pair(KeyCode.S, KeyCode.DownArrow),
+        "Mouse X" => s_delta.X,
+        "Mouse Y" => s_delta.Y,
+        "Mouse ScrollWheel" => s_scroll.Y,
+        _ => throw new ArgumentException($"Input axis '{axisName}' is not known: use Horizontal, Vertical, Mouse X, Mouse Y or Mouse ScrollWheel.", nameof(axisName)),
+    };
+
+    private static float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
     /// <summary>True when any key or mouse button is held in the current frame.</summary>
     public static bool anyKey
     {

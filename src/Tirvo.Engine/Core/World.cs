@@ -1,6 +1,7 @@
 // The engine world: owns the scene objects, runs the frame and guards every call into components.
 // One engine is current at a time (World.Current); the desktop host runs it in a window, tests
-// step it with the headless backend. A frame: input events since the last frame, host calls and posted work, Start of new components,
+// step it with the headless backend. A frame: input events since the last frame, host calls
+// and posted work, Start of new components,
 // Update, frame systems (AddFrameSystem: engine-wide steps such as the UI event system), fixed
 // steps, routines, LateUpdate, render, end-of-frame destruction.
 using System.Collections;

@@ -1,7 +1,8 @@
 // A font: the bytes of a TrueType or OpenType file, turned into glyph atlases by the window
-// backend at the sizes and for the characters that texts need. The default font is packaged with
-// the app ("Fonts/DroidSansFallback.ttf" under the packaged resources: Latin, Greek, Cyrillic and
-// CJK). Depends on Data (PackagedResources).
+// backend at the sizes and for the characters that texts need, and a fallback font for the
+// characters it has no glyph for. The default font is packaged with the app: "Fonts/DejaVuSans.ttf"
+// (Latin, Greek, Cyrillic, ...) falling back to "Fonts/DroidSansFallback.ttf" (CJK), both under the
+// packaged resources. Depends on Data (PackagedResources).
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 
@@ -11,7 +12,10 @@ namespace Tirvo.Engine.Rendering;
 public sealed class Font
 {
     /// <summary>Where the default font lies under the packaged resources.</summary>
-    public const string DefaultPath = "Fonts/DroidSansFallback.ttf";
+    public const string DefaultPath = "Fonts/DejaVuSans.ttf";
+
+    /// <summary>Where the default font's fallback (for CJK) lies under the packaged resources.</summary>
+    public const string DefaultFallbackPath = "Fonts/DroidSansFallback.ttf";
 
     private static Font? s_default;
     private static bool s_defaultTried;
@@ -21,6 +25,7 @@ public sealed class Font
         this.name = name;
         Data = data;
         FileType = fileType;
+        Characters = FontCharacterMap.Read(data);
     }
 
     public string name { get; }
@@ -30,6 +35,25 @@ public sealed class Font
     /// <summary>".ttf" or ".otf", as the native loader wants it.</summary>
     internal string FileType { get; }
 
+    internal FontCharacterMap Characters { get; }
+
+    /// <summary>The font that draws the characters this one has no glyph for; null draws them with this one.</summary>
+    public Font? fallback { get; set; }
+
+    /// <summary>True when the font file has a glyph for <paramref name="codepoint"/>.</summary>
+    public bool HasCharacter(int codepoint) => Characters.Has(codepoint);
+
+    /// <summary>The font that draws <paramref name="codepoint"/>: this one, else the first fallback that has it, else this one.</summary>
+    public Font For(int codepoint)
+    {
+        if (Characters.Has(codepoint)) return this;
+        // Bounded, so a chain that loops back on itself ends.
+        int n = 0;
+        for (var f = fallback; f != null && f != this && n < 8; f = f.fallback, n++)
+            if (f.Characters.Has(codepoint)) return f;
+        return this;
+    }
+
     /// <summary>The packaged default font, or null when the app was packaged without it (texts then draw with the library's small built-in font).</summary>
     public static Font? defaultFont
     {
@@ -37,11 +61,17 @@ public sealed class Font
         {
             if (s_defaultTried) return s_default;
             s_defaultTried = true;
-            var data = PackagedResources.LoadBytes(DefaultPath);
-            if (data == null) Log.Warning($"Font: the default font '{DefaultPath}' is not among the packaged resources ({PackagedResources.Root}).");
-            else s_default = FromBytes(Path.GetFileNameWithoutExtension(DefaultPath), data);
+            s_default = Packaged(DefaultPath);
+            if (s_default != null) s_default.fallback = Packaged(DefaultFallbackPath);
             return s_default;
         }
+    }
+
+    private static Font? Packaged(string path)
+    {
+        var data = PackagedResources.LoadBytes(path);
+        if (data == null) Log.Warning($"Font: '{path}' is not among the packaged resources ({PackagedResources.Root}).");
+        return data == null ? null : FromBytes(Path.GetFileNameWithoutExtension(path), data);
     }
 
     /// <summary>A font from the bytes of a TrueType (or OpenType) file.</summary>

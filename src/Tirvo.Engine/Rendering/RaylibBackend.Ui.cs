@@ -6,7 +6,6 @@
 // with a new character builds the atlas again. Atlases are freed with the window.
 using System.Numerics;
 using System.Text;
-using Tirvo.Engine.Core;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Rendering;
@@ -86,15 +85,16 @@ public sealed unsafe partial class RaylibBackend
         var value = text.text;
         if (string.IsNullOrEmpty(value)) return;
         int size = text.fontSize;
-        var font = GetFont(text.fontInUse, size, value);
+        var font = text.fontInUse;
         // Texts lie flat on the screen: their box is the bounds of the rectangle's corners.
         float left = MathF.Min(MathF.Min(q.lowerLeft.X, q.upperLeft.X), MathF.Min(q.upperRight.X, q.lowerRight.X));
         float right = MathF.Max(MathF.Max(q.lowerLeft.X, q.upperLeft.X), MathF.Max(q.upperRight.X, q.lowerRight.X));
         float bottom = MathF.Min(MathF.Min(q.lowerLeft.Y, q.upperLeft.Y), MathF.Min(q.upperRight.Y, q.lowerRight.Y));
         float top = MathF.Max(MathF.Max(q.lowerLeft.Y, q.upperLeft.Y), MathF.Max(q.upperRight.Y, q.lowerRight.Y));
         float width = right - left;
-        var lines = text.Layout.Get(value, width, size, text.fontInUse, text.horizontalOverflow == Ui.HorizontalWrapMode.Wrap,
-            s => Rl.Raylib.MeasureTextEx(font, s, size, 0).X);
+        _measureFont = font;
+        _measureSize = size;
+        var lines = text.Layout.Get(value, width, size, font, text.horizontalOverflow == Ui.HorizontalWrapMode.Wrap, _measure ??= MeasureForLayout);
         float lineHeight = size * text.lineSpacing;
         float blockHeight = lines.Count == 0 ? 0 : (lines.Count - 1) * lineHeight + size;
         int anchor = (int)text.alignment;
@@ -112,15 +112,68 @@ public sealed unsafe partial class RaylibBackend
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float lineWidth = column == 0 ? 0 : Rl.Raylib.MeasureTextEx(font, line, size, 0).X;
+            float lineWidth = column == 0 ? 0 : MeasureLine(font, size, line);
             float x = column switch
             {
                 0 => left,
                 1 => left + (width - lineWidth) / 2f,
                 _ => right - lineWidth,
             };
-            Rl.Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+            DrawLine(font, size, line, new Vector2(MathF.Round(x), MathF.Round(y)), color);
         }
+    }
+
+    private Font? _measureFont;
+    private int _measureSize;
+    private Func<string, float>? _measure;
+    private readonly List<(Font Font, string Text)> _runs = new();
+
+    private float MeasureForLayout(string line) => MeasureLine(_measureFont, _measureSize, line);
+
+    private float MeasureLine(Font? font, int size, string line)
+    {
+        if (font == null) return Rl.Raylib.MeasureTextEx(Rl.Raylib.GetFontDefault(), line, size, 1).X;
+        SplitRuns(font, line);
+        float w = 0;
+        foreach (var (f, run) in _runs) w += Rl.Raylib.MeasureTextEx(GetFont(f, size, run), run, size, 0).X;
+        return w;
+    }
+
+    private void DrawLine(Font? font, int size, string line, Vector2 at, Rl.Color color)
+    {
+        if (font == null)
+        {
+            Rl.Raylib.DrawTextEx(Rl.Raylib.GetFontDefault(), line, at, size, 1, color);
+            return;
+        }
+        SplitRuns(font, line);
+        foreach (var (f, run) in _runs)
+        {
+            var gpu = GetFont(f, size, run);
+            Rl.Raylib.DrawTextEx(gpu, run, at, size, 0, color);
+            at.X += Rl.Raylib.MeasureTextEx(gpu, run, size, 0).X;
+        }
+    }
+
+    /// <summary>Cuts <paramref name="line"/> into runs of characters drawn by one font each (the font or a fallback); spaces stay with the run they are in.</summary>
+    private void SplitRuns(Font font, string line)
+    {
+        _runs.Clear();
+        Font? current = null;
+        int start = 0;
+        for (int i = 0; i < line.Length;)
+        {
+            Rune.DecodeFromUtf16(line.AsSpan(i), out var rune, out int used);
+            var f = Rune.IsWhiteSpace(rune) && current != null ? current : font.For(rune.Value);
+            if (current != null && f != current)
+            {
+                _runs.Add((current, line[start..i]));
+                start = i;
+            }
+            current = f;
+            i += used;
+        }
+        if (current != null) _runs.Add((current, line[start..]));
     }
 
     private Rl.Font GetFont(Font? font, int size, string text)

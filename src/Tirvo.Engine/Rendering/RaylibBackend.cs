@@ -184,6 +184,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.UnloadMaterial(_material);
         Rl.Raylib.CloseWindow();
         if (InputQueue.feed == _input) InputQueue.feed = null;
+        _input.Dispose();
         if (s_open == this) s_open = null;
     }
 

@@ -4,8 +4,11 @@
 // poll this reader compares what the library holds with what it last saw and queues the changes
 // with InputQueue, in order, so presses and releases that happen between two frames reach the
 // next frame. The library queues key presses itself, so a key pressed and released within one
-// poll still counts; for mouse buttons only the state at each poll is known. Depends on Raylib-cs
-// and Core (InputQueue, Screen). Main thread only.
+// poll still counts; for mouse buttons it keeps only the state at each poll, so the display's own
+// count of presses (X11RawButtons) tells when a click fell between two polls, and the reader then
+// queues its press and release (only while the pointer is over the window; presses elsewhere are
+// absorbed). The same counts restore wheel notches that one poll merged. Depends on Raylib-cs and
+// Core (InputQueue, Screen). Main thread only.
 using System.Diagnostics;
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -14,8 +17,11 @@ using Rl = Raylib_cs;
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>Reads the window's keyboard and mouse after each native poll and queues the changes for the input service.</summary>
-internal sealed class RaylibInput : IInputFeed
+internal sealed class RaylibInput : IInputFeed, IDisposable
 {
+    // X's button numbers for the engine's left, right and middle.
+    private static readonly int[] XButtons = { 1, 3, 2 };
+
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
     private static readonly (KeyCode Key, Rl.KeyboardKey Native)[] KeyMap = BuildKeyMap();
     private static readonly Rl.MouseButton[] Buttons = { Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle };
@@ -25,6 +31,10 @@ internal sealed class RaylibInput : IInputFeed
     private readonly bool[] _pressedInPoll = new bool[KeyMap.Length];
     private readonly bool[] _buttonHeld = new bool[3];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly X11RawButtons? _raw = X11RawButtons.TryStart();
+    private readonly long[] _seenPresses = new long[3];
+    private readonly long[] _rawBase = new long[3];
+    private long _wheelUpSeen, _wheelDownSeen;
     private Vector2? _lastPosition;
     private double _nextFrame;
 
@@ -69,15 +79,43 @@ internal sealed class RaylibInput : IInputFeed
             InputQueue.MousePosition(position);
             _lastPosition = position;
         }
+        bool over = Rl.Raylib.IsCursorOnScreen();
         for (int b = 0; b < Buttons.Length; b++)
         {
             bool down = Rl.Raylib.IsMouseButtonDown(Buttons[b]);
-            if (down == _buttonHeld[b]) continue;
-            InputQueue.MouseButton(b, down);
-            _buttonHeld[b] = down;
+            long raw = _raw?.Presses(XButtons[b]) ?? 0;
+            if (down != _buttonHeld[b])
+            {
+                InputQueue.MouseButton(b, down);
+                _buttonHeld[b] = down;
+                if (down) _seenPresses[b]++;
+            }
+            else if (!over)
+            {
+                // Presses elsewhere on the display are none of the window's.
+                _rawBase[b] = raw - _seenPresses[b];
+            }
+            else if (!down && raw - _rawBase[b] > _seenPresses[b])
+            {
+                // The display saw a press the library's poll did not: a click that began and ended between two polls.
+                InputQueue.MouseButton(b, true);
+                InputQueue.MouseButton(b, false);
+                _seenPresses[b]++;
+            }
         }
-        InputQueue.Scroll(Rl.Raylib.GetMouseWheelMoveV());
+        var wheel = Rl.Raylib.GetMouseWheelMoveV();
+        if (_raw != null)
+        {
+            long up = _raw.Presses(4), downNotches = _raw.Presses(5);
+            float counted = (up - _wheelUpSeen) - (downNotches - _wheelDownSeen);
+            (_wheelUpSeen, _wheelDownSeen) = (up, downNotches);
+            // One poll keeps only the last wheel step; the display counted every notch.
+            if (over && MathF.Abs(counted) > MathF.Abs(wheel.Y)) wheel.Y = counted;
+        }
+        InputQueue.Scroll(wheel);
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>Waits out the rest of a frame at <paramref name="fps"/> frames a second, reading input every couple of milliseconds meanwhile.</summary>
     public void WaitForNextFrame(int fps)

@@ -10,8 +10,9 @@
 //  - release: up on the pressed object, click when it is still the click receiver under the
 //    pointer, drop on the nearest drop receiver under the pointer when dragging, then end drag;
 //  - the wheel: scroll on the nearest scroll receiver under the pointer.
-// The hit is the topmost UI graphic under the pointer; where there is none, the nearest collider
-// on the event camera's ray (the main camera unless set), with the same notifications and data.
+// The hit is the topmost UI graphic under the pointer, or the nearest collider on the event
+// camera's ray (the main camera unless set), with the same notifications and data: overlay UI
+// always lies in front; UI seen through a camera only when it is nearer than the collider.
 // Each button (0 left, 1 right, 2 middle) keeps its own record across frames. An exception from a
 // receiver becomes an exception entry in the engine log and the frame goes on. One event system
 // serves the running world; it hooks itself into the world's frame systems when first asked for.
@@ -49,6 +50,7 @@ public sealed class UiEventSystem
     private readonly bool[] _wasDown = new bool[3];
     private readonly List<UiHit> _graphics = new();
     private bool _seenPointer;
+    private RaycastHit _raycast;
 
     private UiEventSystem(World world)
     {
@@ -74,9 +76,6 @@ public sealed class UiEventSystem
 
     /// <summary>The camera whose ray through the pointer reaches 3D objects with colliders when no UI is under it; null uses the main camera.</summary>
     public Camera? eventCamera { get; set; }
-
-    /// <summary>The collider hit of the last frame whose pointer was over a 3D object rather than the UI.</summary>
-    public RaycastHit lastRaycast { get; private set; }
 
     /// <summary>How far, in pixels, a press must move before a drag begins.</summary>
     public float dragThreshold { get; set; } = 10f;
@@ -124,6 +123,8 @@ public sealed class UiEventSystem
             data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
             data.hitObject = hit.Target;
             data.enterEventCamera = hit.Camera;
+            data.worldPosition = hit.World ? _raycast.point : Vector3.Zero;
+            data.worldNormal = hit.World ? _raycast.normal : Vector3.Zero;
             bool down = source.IsDown(b), was = _wasDown[b];
             // A press and a release can both fall between two frames: both still happen, in order.
             bool endsHeld = was && (!down || source.WentUp(b));
@@ -140,7 +141,7 @@ public sealed class UiEventSystem
         if (scroll != Vector2.Zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
     }
 
-    private (SceneObject? Target, Camera? Camera) TopHit(Vector2 position)
+    private (SceneObject? Target, Camera? Camera, bool World) TopHit(Vector2 position)
     {
         UiScene.CollectGraphics(_graphics);
         UiHit? top = null;
@@ -152,15 +153,21 @@ public sealed class UiEventSystem
             break;
         }
         _graphics.Clear();
-        if (top is { } ui) return (ui.sceneObject, ui.camera);
-        // Nothing of the UI under the pointer: the event camera's ray picks the nearest collider in the scene.
+        // Overlay UI lies in front of everything; UI seen through a camera only in front of what lies behind it.
+        if (top is { camera: null } overlay) return (overlay.sceneObject, null, false);
         var camera = eventCamera is { destroyed: false, enabled: true } ec ? ec : Camera.main;
-        if (camera == null || !camera.pixelRect.Contains(position)) return default;
+        if (camera == null || !camera.pixelRect.Contains(position)) return top is { } seen ? (seen.sceneObject, seen.camera, false) : default;
         var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
-        if (!Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) || hit.collider == null) return default;
-        lastRaycast = hit;
-        return (hit.collider.sceneObject, camera);
+        bool hitsCollider = Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) && hit.collider != null;
+        if (top is { } ui && (!hitsCollider || UiDistance(ui, position) <= hit.distance)) return (ui.sceneObject, ui.camera, false);
+        if (!hitsCollider) return default;
+        _raycast = hit;
+        return (hit.collider!.sceneObject, camera, true);
     }
+
+    /// <summary>How far along its camera's ray the pointer meets the plane of <paramref name="ui"/>; infinity where it does not.</summary>
+    private static float UiDistance(UiHit ui, Vector2 position) =>
+        UiGeometry.PlaneDistance(ui.graphic.rectTransform.transform.localToWorldMatrix, position, ui.camera, out float t, out _, out _) ? t : float.PositiveInfinity;
 
     private void Press(PointerData data, Camera? camera)
     {

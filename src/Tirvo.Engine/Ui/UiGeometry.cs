@@ -33,16 +33,25 @@ public static class UiGeometry
     public static bool ScreenPointToPlane(Matrix4x4 localToWorld, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
-        var (origin, direction) = ScreenPointToRay(camera, screenPoint);
+        if (!PlaneDistance(localToWorld, screenPoint, camera, out float t, out var origin, out var direction)) return false;
+        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
+        var local = Vector3.Transform(origin + direction * t, toLocal);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    /// <summary>How far along the pointer ray (from <paramref name="origin"/> along <paramref name="direction"/>) it meets the z = 0 plane of <paramref name="localToWorld"/>; false when it does not, in front.</summary>
+    public static bool PlaneDistance(Matrix4x4 localToWorld, Vector2 screenPoint, Camera? camera, out float distance, out Vector3 origin, out Vector3 direction)
+    {
+        distance = float.PositiveInfinity;
+        (origin, direction) = ScreenPointToRay(camera, screenPoint);
         var p0 = Vector3.Transform(Vector3.Zero, localToWorld);
         var normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, localToWorld), Vector3.TransformNormal(Vector3.UnitY, localToWorld));
         float denom = Vector3.Dot(direction, normal);
         if (MathF.Abs(denom) < 1e-12f) return false;
         float t = Vector3.Dot(p0 - origin, normal) / denom;
         if (t < 0) return false;
-        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
-        var local = Vector3.Transform(origin + direction * t, toLocal);
-        localPoint = new Vector2(local.X, local.Y);
+        distance = t;
         return true;
     }
 }

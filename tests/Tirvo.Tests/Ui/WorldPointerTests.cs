@@ -49,6 +49,29 @@ public sealed class WorldPointerTests : IDisposable
         Assert.Equal(["Near:Enter", "Near:Down", "Near:Up", "Near:Click", "Near:Exit"], _log);
         var data = UiEventSystem.current.GetPointerData(0);
         Assert.Same(Camera.main, data.pressEventCamera);
+
+    }
+
+    [Fact]
+    public void A_click_on_a_collider_carries_where_the_ray_met_it()
+    {
+        var cube = Cube("Cube", Vector3.Zero);
+        var seen = cube.AddComponent<ClickPoint>();
+        InputQueue.MousePosition(new Vector2(400, 300));
+        InputQueue.MouseButton(0, true);
+        InputQueue.MouseButton(0, false);
+        Frame();
+        Assert.Equal(new Vector3(0, 0, -0.5f), seen.Point);
+        Assert.Equal(-Vector3.UnitZ, seen.Normal);
+    }
+
+    /// <summary>Keeps where the click's ray met its object, read during the notification.</summary>
+    private sealed class ClickPoint : ScriptComponent, IPointerClickReceiver
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+
+        public void OnPointerClick(PointerData e) => (Point, Normal) = (e.worldPosition, e.worldNormal);
     }
 
     [Fact]
@@ -67,6 +90,29 @@ public sealed class WorldPointerTests : IDisposable
         InputQueue.MouseButton(0, false);
         Frame();
         Assert.Equal(["Panel:Down", "Panel:Click"], _log);
+    }
+
+    [Theory]
+    [InlineData(5f, "Panel")]  // the canvas plane lies between the camera and the cube
+    [InlineData(20f, "Cube")]  // the canvas plane lies behind the cube
+    public void Ui_seen_through_a_camera_takes_the_pointer_only_when_it_is_nearer_than_the_collider(float planeDistance, string expected)
+    {
+        Cube("Cube", Vector3.Zero);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>(c =>
+        {
+            c.renderMode = CanvasRenderMode.ScreenSpaceCamera;
+            c.worldCamera = Camera.main;
+            c.planeDistance = planeDistance;
+        });
+        var panel = new SceneObject("Panel");
+        panel.transform.SetParent(canvas.transform, false);
+        panel.AddComponent<RectTransform>(rt => rt.sizeDelta = new Vector2(200, 200));
+        panel.AddComponent<Image>();
+        panel.AddComponent<Recorder>(r => { r.Log = _log; r.Only = ["Down"]; });
+        InputQueue.MousePosition(new Vector2(400, 300));
+        InputQueue.MouseButton(0, true);
+        Frame();
+        Assert.Equal([expected + ":Down"], _log.Where(l => l.EndsWith(":Down")));
     }
 
     [Fact]
