@@ -445,7 +445,7 @@ public sealed unsafe class LuaEnv : IDisposable
             case sbyte sb: lua_pushinteger(L, sb); return;
             case ushort us: lua_pushinteger(L, us); return;
             case uint ui: lua_pushinteger(L, ui); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case ulong ul: LuaMarshal.PushUInt64(L, ul); return;
             case char c: lua_pushinteger(L, c); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
@@ -548,8 +548,9 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>The metatable registry reference for packed values of type id <paramref name="id"/>; 0 when this environment does not export the type.</summary>
     internal int PackedMetatable(int id, Type type)
     {
+        // -1 marks a type this environment does not export.
         if ((uint)id < (uint)_packedMeta.Length && _packedMeta[id] != 0)
-            return _packedMeta[id];
+            return _packedMeta[id] < 0 ? 0 : _packedMeta[id];
         if (id >= _packedMeta.Length)
             Array.Resize(ref _packedMeta, Math.Max(id + 1, _packedMeta.Length * 2));
         var exported = Exports.Find(type);

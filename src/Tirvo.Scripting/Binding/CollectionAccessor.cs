@@ -6,10 +6,7 @@ namespace Tirvo.Scripting.Binding;
 /// <summary>Length, element read and element write of one collection type, for its metatable.</summary>
 internal abstract class CollectionAccessor
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<Type, CollectionAccessor?> s_byType = new();
-    private static CollectionAccessor[] s_byId = new CollectionAccessor[16];
-    private static int s_count = 1;
+    private static readonly TypeRegistry<CollectionAccessor> s_accessors = new();
 
     public int Id { get; private set; }
 
@@ -54,33 +51,18 @@ internal abstract class CollectionAccessor
     }
 
     /// <summary>The accessor for collections of type <paramref name="t"/>, or null when it is no collection.</summary>
-    public static CollectionAccessor? For(Type t)
-    {
-        lock (s_gate)
+    public static CollectionAccessor? For(Type t) =>
+        s_accessors.For(t, static (type, id) =>
         {
-            if (s_byType.TryGetValue(t, out var accessor))
-                return accessor;
-            var element = ElementType(t);
-            accessor = element is null || !MemberCompiler.IsBindableType(element)
-                ? null
-                : (CollectionAccessor)Activator.CreateInstance(typeof(ListAccessor<>).MakeGenericType(element), t)!;
-            if (accessor is not null)
-            {
-                if (s_count == s_byId.Length)
-                {
-                    var grown = new CollectionAccessor[s_byId.Length * 2];
-                    Array.Copy(s_byId, grown, s_count);
-                    Volatile.Write(ref s_byId, grown);
-                }
-                accessor.Id = s_count;
-                s_byId[s_count++] = accessor;
-            }
-            s_byType[t] = accessor;
+            var element = ElementType(type);
+            if (element is null || !MemberCompiler.IsBindableType(element))
+                return null;
+            var accessor = (CollectionAccessor)Activator.CreateInstance(typeof(ListAccessor<>).MakeGenericType(element), type)!;
+            accessor.Id = id;
             return accessor;
-        }
-    }
+        });
 
-    public static CollectionAccessor Get(int id) => Volatile.Read(ref s_byId)[id];
+    public static CollectionAccessor Get(int id) => s_accessors.ById(id)!;
 
     /// <summary>A readable name for a CLR type in messages: List&lt;Int32&gt;, Camera[].</summary>
     public static string DisplayName(Type t)

@@ -251,8 +251,8 @@ internal static unsafe class LuaMarshal
             return ReadArray(env, L, idx, target.GetElementType()!);
         if (t == TTable && ListElementOf(target) is { } element)
             return ReadList(env, L, idx, element);
-        if (target.IsValueType && PackedValues.For(target) is { } codec)
-            return codec.ReadBoxed(L, idx) ?? throw new BadArgumentException(idx, $"{FriendlyName(type)} expected, got {DescribeAt(env, L, idx)}");
+        if (target.IsValueType && PackedValues.For(target)?.ReadBoxed(L, idx) is { } packed)
+            return packed;
         long h = HandleAt(L, idx);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is not null && target.IsInstanceOfType(o))
@@ -346,6 +346,15 @@ internal static unsafe class LuaMarshal
     public static void PushNumber(IntPtr L, double d) => lua_pushnumber(L, d);
 
     public static void PushInteger(IntPtr L, long v) => lua_pushinteger(L, v);
+
+    /// <summary>An unsigned 64-bit value as an integer when it fits, else as the nearest float (never wrapped negative).</summary>
+    public static void PushUInt64(IntPtr L, ulong v)
+    {
+        if (v <= long.MaxValue)
+            lua_pushinteger(L, (long)v);
+        else
+            lua_pushnumber(L, v);
+    }
 
     public static void PushBoolean(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
 

@@ -25,6 +25,7 @@ internal static class MemberCompiler
     private static readonly MethodInfo s_readParams = Get(nameof(LuaMarshal.ReadParams));
     private static readonly MethodInfo s_pushNumber = Get(nameof(LuaMarshal.PushNumber));
     private static readonly MethodInfo s_pushInteger = Get(nameof(LuaMarshal.PushInteger));
+    private static readonly MethodInfo s_pushUInt64 = Get(nameof(LuaMarshal.PushUInt64));
     private static readonly MethodInfo s_pushBoolean = Get(nameof(LuaMarshal.PushBoolean));
     private static readonly MethodInfo s_pushString = Get(nameof(LuaMarshal.PushString));
     private static readonly MethodInfo s_pushReadOnly = Get(nameof(LuaMarshal.PushReadOnly));
@@ -312,6 +313,7 @@ internal static class MemberCompiler
         if (IsFloat(t)) return Expression.Call(s_pushNumber, f.L, Expression.Convert(v, typeof(double)));
         if (t == typeof(long)) return Expression.Call(s_pushInteger, f.L, v);
         if (t.IsEnum) return Expression.Call(s_pushInteger, f.L, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (t == typeof(ulong) || t == typeof(nuint)) return Expression.Call(s_pushUInt64, f.L, Expression.Convert(v, typeof(ulong)));
         if (IsNumber(t)) return Expression.Call(s_pushInteger, f.L, Expression.Convert(v, typeof(long)));
         if (t == typeof(bool)) return Expression.Call(s_pushBoolean, f.L, v);
         if (t == typeof(string)) return Expression.Call(s_pushString, f.L, v);

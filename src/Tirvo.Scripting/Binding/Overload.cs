@@ -74,8 +74,8 @@ internal sealed unsafe class Overload
                     return 2;
                 if (t == TTable && (type.IsArray || LuaMarshal.ListElementOf(type) is not null))
                     return 2;
-                if (packedId != 0)
-                    return PackedValues.IdAt(L, idx) == packedId ? 3 : -1;
+                if (packedId != 0 && PackedValues.IdAt(L, idx) == packedId)
+                    return 3;
                 long h = LuaMarshal.HandleAt(L, idx);
                 object? o = h == 0 ? null : env.Objects.Get(h);
                 return o is not null && type.IsInstanceOfType(o) ? (o.GetType() == type ? 3 : 2) : -1;

@@ -31,9 +31,13 @@ internal static unsafe class Packed<T> where T : struct
     public static T Read(LuaEnv env, IntPtr L, int idx)
     {
         byte* p = PackedValues.PayloadAt(L, idx, Id);
-        if (p == null)
-            throw new BadArgumentException(idx, $"{typeof(T).Name} expected, got {LuaMarshal.DescribeAt(env, L, idx)}");
-        return Unsafe.ReadUnaligned<T>(p);
+        if (p != null)
+            return Unsafe.ReadUnaligned<T>(p);
+        // An environment that does not export the type holds its values boxed, as opaque objects.
+        long h = LuaMarshal.HandleAt(L, idx);
+        if (h != 0 && env.Objects.Get(h) is T boxed)
+            return boxed;
+        throw new BadArgumentException(idx, $"{typeof(T).Name} expected, got {LuaMarshal.DescribeAt(env, L, idx)}");
     }
 
     public static T ReadSelf(LuaEnv env, IntPtr L)

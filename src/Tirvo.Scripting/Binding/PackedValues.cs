@@ -13,10 +13,7 @@ internal static unsafe class PackedValues
     public const ulong Magic = 0x5469727661_5661_6CUL;
     public const int HeaderSize = 16;
 
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<Type, PackedCodec?> s_byType = new();
-    private static PackedCodec[] s_byId = new PackedCodec[16];
-    private static int s_count = 1;
+    private static readonly TypeRegistry<PackedCodec> s_codecs = new();
 
     /// <summary>Whether values of <paramref name="t"/> can live inside their userdata.</summary>
     public static bool IsPackable(Type t) =>
@@ -28,35 +25,12 @@ internal static unsafe class PackedValues
             .MakeGenericMethod(t).Invoke(null, null)!;
 
     /// <summary>The codec of a packable type (registered on first use), or null.</summary>
-    public static PackedCodec? For(Type t)
-    {
-        lock (s_gate)
-        {
-            if (s_byType.TryGetValue(t, out var codec))
-                return codec;
-            codec = IsPackable(t)
-                ? (PackedCodec)Activator.CreateInstance(typeof(PackedCodec<>).MakeGenericType(t), s_count)!
-                : null;
-            s_byType[t] = codec;
-            if (codec is not null)
-            {
-                if (s_count == s_byId.Length)
-                {
-                    var grown = new PackedCodec[s_byId.Length * 2];
-                    Array.Copy(s_byId, grown, s_count);
-                    Volatile.Write(ref s_byId, grown);
-                }
-                s_byId[s_count++] = codec;
-            }
-            return codec;
-        }
-    }
+    public static PackedCodec? For(Type t) =>
+        s_codecs.For(t, static (type, id) => IsPackable(type)
+            ? (PackedCodec)Activator.CreateInstance(typeof(PackedCodec<>).MakeGenericType(type), id)!
+            : null);
 
-    public static PackedCodec? ById(int id)
-    {
-        var all = Volatile.Read(ref s_byId);
-        return (uint)id < (uint)all.Length ? all[id] : null;
-    }
+    public static PackedCodec? ById(int id) => s_codecs.ById(id);
 
     /// <summary>The packed type id of the userdata at idx, or 0 when it is anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

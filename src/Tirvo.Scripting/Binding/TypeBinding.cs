@@ -134,9 +134,13 @@ internal sealed class TypeBinding
         foreach (var (name, group) in staticMethods)
             binding.StaticMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 1));
         foreach (var (name, group) in operators)
-            binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1));
+            binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1, unequalOnMismatch: name == "__eq"));
         foreach (var (name, m) in instanceGet)
             binding.InstanceGetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Getter(m) }, 2));
+        // A static method of the value read as an instance member: compiled as an extension method with self only.
+        foreach (var m in type.IsValueType ? ValueConstants.InstanceGetters(type) : Array.Empty<MethodInfo>())
+            if (!instanceGet.ContainsKey(m.Name) && !instanceMethods.ContainsKey(m.Name))
+                binding.InstanceGetters.Add(Register(prefix + m.Name, m.Name, new[] { MemberCompiler.Method(m, extension: true) }, 2));
         foreach (var (name, m) in instanceSet)
             binding.InstanceSetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Setter(m) }, 2));
         foreach (var (name, m) in staticGet)
@@ -154,7 +158,7 @@ internal sealed class TypeBinding
                 ctors.Add(MemberCompiler.Constructor(null, type));
             if (ctors.Count > 0)
             {
-                var member = new LuaMember(type.Name, ctors.ToArray(), argBase: 2);
+                var member = new LuaMember(binding.Name, ctors.ToArray(), argBase: 2);
                 binding.Constructor = new BoundMember("new", MemberRegistry.Add(member), -1, 1);
             }
         }
@@ -222,9 +226,9 @@ internal sealed class TypeBinding
         return result;
     }
 
-    private static BoundMember Register(string fullName, string name, Overload[] overloads, int argBase)
+    private static BoundMember Register(string fullName, string name, Overload[] overloads, int argBase, bool unequalOnMismatch = false)
     {
-        int id = MemberRegistry.Add(new LuaMember(fullName, overloads, argBase));
+        int id = MemberRegistry.Add(new LuaMember(fullName, overloads, argBase) { UnequalOnMismatch = unequalOnMismatch });
         // Trampolines stay variadic: a fixed parameter list would pad missing arguments with nil and
         // hide the argument count that overload choice and arity errors rest on.
         const int luaArgs = -1;

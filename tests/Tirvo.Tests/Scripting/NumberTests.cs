@@ -25,6 +25,7 @@ public sealed class NumberTests : IDisposable
     [InlineData("return CS.Shelf.Narrow(3.0)", 3L)]
     [InlineData("return CS.Shelf.Byte(255)", 255L)]
     [InlineData("return CS.Shelf.Unsigned(4294967295)", 4294967295L)]
+    [InlineData("return CS.Shelf.Huge > 0", true)]
     public void Overloads_follow_the_number_kind(string chunk, object expected)
     {
         Assert.Equal(expected, Eval(chunk));

@@ -30,7 +30,12 @@ public sealed class ValueTypeTests : IDisposable
     [InlineData("return (-CS.Vector3(1, 2, 3)).y", -2.0)]
     [InlineData("return CS.Vector3(1, 2, 3) == CS.Vector3(1, 2, 3)", true)]
     [InlineData("return CS.Vector3(1, 2, 3) ~= CS.Vector3(1, 2, 4)", true)]
+    [InlineData("return CS.Vector3(1, 2, 3) == CS.Widget()", false)]
     [InlineData("return CS.Vector3(3, 4, 0):Length()", 5.0)]
+    [InlineData("return CS.Vector3(3, 4, 0).magnitude", 5.0)]
+    [InlineData("return CS.Vector3(3, 4, 0).sqrMagnitude", 25.0)]
+    [InlineData("return CS.Vector3(0, 0, 2).normalized.z", 1.0)]
+    [InlineData("return CS.Vector3.zero.normalized.x", 0.0)]
     [InlineData("return tostring(CS.Vector3(1, 2, 3))", "<1, 2, 3>")]
     [InlineData("return CS.Shelf.Scale(CS.Vector3(1, 2, 3), 2).y", 4.0)]
     [InlineData("local s = CS.Shelf() return s:Dot(CS.Vector3.up)", 2.0)]
@@ -52,6 +57,18 @@ public sealed class ValueTypeTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), _env.Global.Get<Vector3>("v"));
         _env.Global.Set("w", new Vector3(4, 5, 6));
         Assert.Equal(5.0, Eval("return w.y"));
+    }
+
+    [Fact]
+    public void Values_of_a_struct_that_is_not_exported_stay_opaque_and_come_back_unchanged()
+    {
+        _env.Global.Set("a", new Vector2(1, 2));
+        _env.Global.Set("b", new Vector2(3, 4));
+        var r = _env.DoString("local ok, e = pcall(function() return b.X end) return type(b), ok, e");
+        Assert.Equal("userdata", r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("not exported", (string)r[2]!);
+        Assert.Equal(new Vector2(3, 4), _env.Global.Get<Vector2>("b"));
     }
 
     private int ObjectCount()

@@ -35,6 +35,7 @@ public class Shelf
     public static int Narrow(int v) => v;
     public static float Single(float f) => f;
     public static uint Unsigned(uint u) => u;
+    public static ulong Huge => ulong.MaxValue;
 
     public static Vector3 Scale(Vector3 v, float k) => v * k;
 
