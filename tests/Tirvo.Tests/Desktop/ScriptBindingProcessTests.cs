@@ -33,7 +33,7 @@ public sealed class ScriptBindingProcessTests : IDisposable
           report("identity", rawequal(e2, raised))
           for i = 1, 1500 do local t = CS.Texture2D(512, 512) end
           report("textures", "dropped")
-          req = CS.WebRequest.Get("body.txt"):Send()
+          req = CS.WebRequest.Get("BODY"):Send()
         end
         function LuaEntry:Update(dt)
           if req and req.isDone then
@@ -50,8 +50,11 @@ public sealed class ScriptBindingProcessTests : IDisposable
     [Fact]
     public void A_launched_script_uses_values_collections_numbers_errors_and_web_bodies()
     {
-        _host.Launch().Script(Entry);
-        File.WriteAllText(Path.Combine(_host.Folder, "body.txt"), "hello");
+        _host.Launch();
+        // Content reads local files only inside its launch's folders.
+        var body = Path.Combine(Path.GetDirectoryName(_host.LaunchPath)!, "body.txt");
+        File.WriteAllText(body, "hello");
+        _host.Script(Entry.Replace("BODY", body));
         // Paced frames, so the request (read off the main thread) completes within the run.
         var run = _host.Run(["--headless", "--fps", "60", "--frames", "120", "--launch", _host.LaunchPath], []);
 

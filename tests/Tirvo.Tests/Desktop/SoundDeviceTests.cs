@@ -70,7 +70,7 @@ public sealed class SoundDeviceTests : IDisposable
         using var server = new SoundServer();
         _host.Settings["PULSE_SERVER"] = server.Address;
         var capture = server.Record();
-        var run = _host.Run(["--frames", "75", "--fps", "30", "--size", "160x120", "--launch", _host.LaunchPath], []);
+        var run = _host.Run(["--frames", "120", "--fps", "30", "--size", "160x120", "--launch", _host.LaunchPath], []);
         var played = capture.Stop();
 
         Assert.True(run.ExitCode == 0, run.ToString());
