@@ -203,8 +203,11 @@ internal sealed class GltfJsonScan
 
     private static void CheckMeshes(JsonElement root)
     {
-        var accessors = Array(root, "accessors");
-        int accessorCount = accessors?.GetArrayLength() ?? 0;
+        // Indexing a JSON array walks it: list the elements once.
+        var accessors = List(root, "accessors");
+        var views = List(root, "bufferViews");
+        var buffers = List(root, "buffers");
+        int accessorCount = accessors.Length;
         foreach (var mesh in Items(root, "meshes"))
         {
             foreach (var prim in Items(mesh, "primitives"))
@@ -214,22 +217,21 @@ internal sealed class GltfJsonScan
                     throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
                 if (prim.TryGetProperty("indices", out var indices) && !TryIndex(indices, accessorCount, out _))
                     throw new GltfImportException(GltfImportFailure.IndicesAccessorIndexInvalid);
-                var type = Text(accessors!.Value[pos], "type");
+                var type = Text(accessors[pos], "type");
                 if (type != "VEC3") throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, type ?? "none");
                 foreach (var attribute in attributes.EnumerateObject())
-                    if (TryIndex(attribute.Value, accessorCount, out int a)) CheckBounds(root, accessors.Value[a]);
+                    if (TryIndex(attribute.Value, accessorCount, out int a)) CheckBounds(views, buffers, accessors[a]);
             }
         }
     }
 
     /// <summary>Vertex data must lie inside its buffer view, and the view inside its buffer (declared lengths).</summary>
-    private static void CheckBounds(JsonElement root, JsonElement accessor)
+    private static void CheckBounds(JsonElement[] views, JsonElement[] buffers, JsonElement accessor)
     {
         if (!accessor.TryGetProperty("bufferView", out var viewIndex)) return;
-        var views = Array(root, "bufferViews");
-        if (views == null || !TryIndex(viewIndex, views.Value.GetArrayLength(), out int v))
+        if (!TryIndex(viewIndex, views.Length, out int v))
             throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        var view = views.Value[v];
+        var view = views[v];
         long count = Number(accessor, "count");
         int components = Text(accessor, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT2" => 4, "MAT3" => 9, "MAT4" => 16, _ => 0 };
         int size = Number(accessor, "componentType") switch { 5120 or 5121 => 1, 5122 or 5123 => 2, _ => 4 };
@@ -238,9 +240,8 @@ internal sealed class GltfJsonScan
         long need = Number(accessor, "byteOffset") + (count > 0 ? (count - 1) * stride + element : 0);
         long viewLength = Number(view, "byteLength");
         if (need > viewLength) throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        var buffers = Array(root, "buffers");
-        if (view.TryGetProperty("buffer", out var bufferIndex) && buffers != null && TryIndex(bufferIndex, buffers.Value.GetArrayLength(), out int b)
-            && Number(view, "byteOffset") + viewLength > Number(buffers.Value[b], "byteLength"))
+        if (view.TryGetProperty("buffer", out var bufferIndex) && TryIndex(bufferIndex, buffers.Length, out int b)
+            && Number(view, "byteOffset") + viewLength > Number(buffers[b], "byteLength"))
             throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
     }
 
@@ -253,6 +254,8 @@ internal sealed class GltfJsonScan
                     || !sampler.TryGetProperty("output", out var output) || !TryIndex(output, accessorCount, out _))
                     throw new GltfImportException(GltfImportFailure.AnimationAccessorIndexInvalid);
     }
+
+    private static JsonElement[] List(JsonElement e, string name) => Array(e, name) is { } a ? [.. a.EnumerateArray()] : [];
 
     private static JsonElement? Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a : null;

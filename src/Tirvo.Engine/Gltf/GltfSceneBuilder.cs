@@ -61,9 +61,7 @@ internal sealed class GltfSceneBuilder
         while (pending.Count > 0)
         {
             var (node, under) = pending.Pop();
-            var o = builder.BuildNode(node, under);
-            // Kept at once, so a build that fails half-way leaves nothing behind.
-            if (ReferenceEquals(under, parent)) state.roots.Add(o);
+            var o = builder.BuildNode(node, under, isRoot: ReferenceEquals(under, parent));
             var children = node.VisualChildren.ToArray();
             for (int c = children.Length - 1; c >= 0; c--) pending.Push((children[c], o.transform));
         }
@@ -152,10 +150,12 @@ internal sealed class GltfSceneBuilder
 
     public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
-    private SceneObject BuildNode(G.Node node, Transform parent)
+    private SceneObject BuildNode(G.Node node, Transform parent, bool isRoot)
     {
         var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
         o.transform.SetParent(parent, worldPositionStays: false);
+        // Kept at once, so a build that fails half-way leaves nothing behind.
+        if (isRoot) _state.roots.Add(o);
         _nodes[node.LogicalIndex] = o.transform;
         var local = node.LocalTransform;
         Vector3 scale, translation;
@@ -259,16 +259,14 @@ internal sealed class GltfSceneBuilder
     {
         var positions = prim.GetVertexAccessor("POSITION") ?? throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
         if (positions.Dimensions != G.DimensionType.VEC3) throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, positions.Dimensions.ToString());
-        var src = positions.AsVector3Array();
-        var vertices = new Vector3[src.Count];
-        for (int i = 0; i < vertices.Length; i++) vertices[i] = ToEngine(src[i]);
+        var vertices = GltfAccessorReader.Vector3s(positions);
+        for (int i = 0; i < vertices.Length; i++) vertices[i].Z = -vertices[i].Z;
 
         Vector3[] normals = [];
         if (prim.GetVertexAccessor("NORMAL") is { Dimensions: G.DimensionType.VEC3 } na && na.Count == vertices.Length)
         {
-            var n = na.AsVector3Array();
-            normals = new Vector3[n.Count];
-            for (int i = 0; i < normals.Length; i++) normals[i] = ToEngine(n[i]);
+            normals = GltfAccessorReader.Vector3s(na);
+            for (int i = 0; i < normals.Length; i++) normals[i].Z = -normals[i].Z;
         }
 
         var uv = TexCoords(prim, "TEXCOORD_0", vertices.Length);
@@ -286,14 +284,19 @@ internal sealed class GltfSceneBuilder
         if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
         {
             // Straight from the index data, two corners swapped per triangle.
-            var indices = prim.IndexAccessor?.AsIndicesArray();
-            int n = (indices?.Count ?? vertices.Length) / 3 * 3;
-            triangles = new int[n];
-            for (int i = 0; i < n; i += 3)
+            var fast = prim.IndexAccessor is { } ia ? GltfAccessorReader.SwappedTriangles(ia, vertices.Length) : null;
+            if (fast != null) triangles = fast;
+            else
             {
-                triangles[i] = (int)(indices?[i] ?? (uint)i);
-                triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
-                triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+                var indices = prim.IndexAccessor?.AsIndicesArray();
+                int n = (indices?.Count ?? vertices.Length) / 3 * 3;
+                triangles = new int[n];
+                for (int i = 0; i < n; i += 3)
+                {
+                    triangles[i] = (int)(indices?[i] ?? (uint)i);
+                    triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
+                    triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+                }
             }
         }
         else
@@ -319,9 +322,8 @@ internal sealed class GltfSceneBuilder
     private static Vector2[] TexCoords(G.MeshPrimitive prim, string attribute, int count)
     {
         if (prim.GetVertexAccessor(attribute) is not { Dimensions: G.DimensionType.VEC2 } ta || ta.Count != count) return [];
-        var t = ta.AsVector2Array();
-        var uv = new Vector2[t.Count];
-        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+        var uv = ta.Encoding == G.EncodingType.FLOAT ? GltfAccessorReader.Vector2s(ta) : [.. ta.AsVector2Array()];
+        for (int i = 0; i < uv.Length; i++) uv[i].Y = 1f - uv[i].Y;
         return uv;
     }
 
