@@ -8,7 +8,8 @@
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
 // Each frame it also reports the keys pressed since the last frame to Input and the mouse to the
 // UI layer's MousePointer, and draws the UI rectangles (Ui.UiScene) over what the cameras drew.
-// Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
+// Skinned-mesh renderers are skinned on the GPU where the lit shader serves (RaylibBackend.Skinning.cs),
+// else drawn as their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -80,7 +81,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
         _litLightColor = Rl.Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Rl.Raylib.GetShaderLocation(_lit, "ambientColor");
-        BindSurfaceUnits();
+        PrepareLitShaders();
 
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
@@ -165,6 +166,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         }
         _targets.Clear();
         Rl.Raylib.UnloadShader(_lit);
+        UnloadSkinning();
         Rl.Raylib.UnloadShader(_unlit);
         UnloadPassShaders();
         // The material frees its shader and map textures unless they are the library defaults.
@@ -197,6 +199,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetShaderValue(_lit, _litLightDirection, dir, Rl.ShaderUniformDataType.Vec3);
         Rl.Raylib.SetShaderValue(_lit, _litLightColor, color, Rl.ShaderUniformDataType.Vec3);
         Rl.Raylib.SetShaderValue(_lit, _litAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
+        CopyMainLight(dir, color, ambient);
     }
 
     private void DrawCamera(World world, Camera camera)
@@ -297,7 +300,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             {
                 if (components[k] is Animation.SkinnedMeshRenderer skinned)
                 {
-                    // Skinned on the CPU at most once per frame, drawn in the renderer's own space.
+                    if (DrawSkinnedOnGpu(skinned)) continue;
+                    // Otherwise skinned on the CPU at most once per frame, drawn in the renderer's own space.
                     if (skinned.PrepareDrawMesh() is { } baked && GetMesh(baked) is { } skinnedGpu)
                         DrawMesh(skinnedGpu, skinned.material, skinned.transform.localToWorldMatrix);
                     continue;
@@ -318,7 +322,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material?.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = PickShader(material?.shader);
-        bool lit = _material.Shader.Id == _lit.Id;
+        if (_skinningDraw && _material.Shader.Id == _lit.Id) _material.Shader = _litSkinned;
+        bool lit = _material.Shader.Id == _lit.Id || _material.Shader.Id == _litSkinned.Id;
         if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();

@@ -16,7 +16,7 @@ public sealed class GltfAnimationTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>A triangle skinned to joint "Arm" (child of "Root"), with "Lift" moving the arm up 2 and "Slide" moving it along x by 3, over one second.</summary>
-    private static GltfModels Rigged()
+    internal static GltfModels Rigged()
     {
         var m = new GltfModels();
         int mesh = m.Triangle();
