@@ -41,6 +41,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>The scene's point and spot lights nearest <paramref name="camera"/>, and its position, for the lit shader.</summary>
     private void SetSceneLights(World world, Camera camera)
     {
+        SweepSkinned();
         _viewPosition = camera.transform.position;
         var view = _viewPosition;
         _sceneLights.Clear();

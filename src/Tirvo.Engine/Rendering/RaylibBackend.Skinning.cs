@@ -58,6 +58,21 @@ public sealed unsafe partial class RaylibBackend
         return gpu;
     }
 
+    /// <summary>Frees the GPU meshes of skinned renderers that were destroyed.</summary>
+    private void SweepSkinned()
+    {
+        if (_skinnedMeshes.Count == 0) return;
+        List<SkinnedMeshRenderer>? gone = null;
+        foreach (var renderer in _skinnedMeshes.Keys)
+            if (renderer.destroyed) (gone ??= new()).Add(renderer);
+        if (gone == null) return;
+        foreach (var renderer in gone)
+        {
+            UnloadMesh(_skinnedMeshes[renderer].Gpu);
+            _skinnedMeshes.Remove(renderer);
+        }
+    }
+
     private void UnloadSkinning()
     {
         foreach (var held in _skinnedMeshes.Values) UnloadMesh(held.Gpu);
