@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "--gltf-frames")
 if (args.Length > 0 && args[0] == "--gltf-profile")
 {
     GltfImportProfile.Run();
+    GltfImportProfile.RunImporter();
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

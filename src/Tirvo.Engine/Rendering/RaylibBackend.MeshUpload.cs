@@ -1,7 +1,8 @@
 // Uploading a mesh to the GPU. The window library indexes with 16 bits, so a mesh of more than
 // 65,536 vertices goes up as several indexed pieces, each taking triangles in order until its
 // vertices would pass that count (vertices shared across a cut are repeated, nothing else is):
-// no de-indexing. The CPU copies of vertex data the library keeps are dropped once the GPU has them.
+// no de-indexing. Pieces go up while the frame's upload time lasts (at least one per mesh and
+// frame), so a big model appears over a few frames instead of stalling one. The CPU copies of vertex data the library keeps are dropped once the GPU has them.
 // Depends on Raylib-cs.
 using System.Numerics;
 using Rl = Raylib_cs;
@@ -11,17 +12,41 @@ namespace Tirvo.Engine.Rendering;
 public sealed unsafe partial class RaylibBackend
 {
     private const int MaxPieceVertices = ushort.MaxValue + 1;
+    private const double UploadMillisecondsPerFrame = 8;
 
-    private static Rl.Mesh[] Upload(Mesh mesh)
+    private readonly System.Diagnostics.Stopwatch _uploadClock = new();
+
+    /// <summary>Uploads more of <paramref name="gpu"/>'s pending pieces: one at least, more while the frame's upload time lasts.</summary>
+    private void ContinueUpload(GpuMesh gpu)
+    {
+        if (gpu.Pending == null) return;
+        bool first = true;
+        while (first || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame)
+        {
+            first = false;
+            if (!gpu.Pending.MoveNext())
+            {
+                gpu.Pending.Dispose();
+                gpu.Pending = null;
+                return;
+            }
+            gpu.Parts = [.. gpu.Parts, gpu.Pending.Current];
+            gpu.Drawable = true;
+        }
+    }
+
+    private static IEnumerable<Rl.Mesh> Upload(Mesh mesh)
     {
         var vertices = mesh.vertices;
         var triangles = mesh.triangles;
         var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
         if (vertices.Length <= MaxPieceVertices)
-            return [UploadPiece(mesh, normals, null, vertices.Length, triangles, 0, triangles.Length, null)];
+        {
+            yield return UploadPiece(mesh, normals, null, vertices.Length, triangles, 0, triangles.Length, null);
+            yield break;
+        }
 
         // Split: local[v] is v's index in the current piece, valid when stamp[v] is the piece's number.
-        var pieces = new List<Rl.Mesh>();
         var local = new int[vertices.Length];
         var stamp = new int[vertices.Length];
         var order = new List<int>(MaxPieceVertices);
@@ -52,11 +77,11 @@ public sealed unsafe partial class RaylibBackend
                     indices[count++] = local[v];
                 }
             }
-            pieces.Add(UploadPiece(mesh, normals, order, order.Count, indices, 0, count, null));
+            var uploaded = UploadPiece(mesh, normals, order, order.Count, indices, 0, count, null);
             start = t;
             piece++;
+            yield return uploaded;
         }
-        return pieces.ToArray();
     }
 
     /// <summary>Uploads the vertices <paramref name="order"/> names (all, in order, when null) with 16-bit indices,

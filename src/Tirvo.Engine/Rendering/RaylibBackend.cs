@@ -96,6 +96,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     public void Render(World world)
     {
         if (_disposed) return;
+        _uploadClock.Restart();
         // The library polls the keyboard when a frame is presented; the presses seen since then count next frame.
         FeedKeys();
         FeedMouse();
@@ -345,7 +346,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
-            if (gpu.Version == mesh.Version) return gpu.Drawable ? gpu : null;
+            if (gpu.Version == mesh.Version)
+            {
+                ContinueUpload(gpu);
+                return gpu.Drawable ? gpu : null;
+            }
             UnloadMesh(gpu);
             _meshes.Remove(mesh);
         }
@@ -358,16 +363,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Parts = Upload(mesh);
         gpu.Centre = Centre(mesh.vertices);
-        gpu.Drawable = true;
-        return gpu;
+        gpu.Pending = Upload(mesh).GetEnumerator();
+        ContinueUpload(gpu);
+        return gpu.Drawable ? gpu : null;
     }
 
     private static void UnloadMesh(GpuMesh gpu)
     {
+        gpu.Pending?.Dispose();
+        gpu.Pending = null;
         if (gpu.Drawable)
             foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
+        gpu.Parts = [];
         gpu.Drawable = false;
     }
 
@@ -508,6 +516,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
         public Rl.Mesh[] Parts = [];
+
+        /// <summary>The pieces still to upload (a big mesh goes up over several frames), or null.</summary>
+        public IEnumerator<Rl.Mesh>? Pending;
         public Vector3 Centre;
         public int Version;
         public bool Drawable;

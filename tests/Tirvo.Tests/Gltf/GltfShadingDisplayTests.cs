@@ -167,7 +167,8 @@ public sealed class GltfShadingDisplayTests
             r.mesh = mesh;
             r.material = new Material(Color.white, shader: Material.UnlitShader);
         });
-        world.Step(0.016f);
+        // A big mesh goes up over a few frames.
+        for (int i = 0; i < 5; i++) world.Step(0.016f);
         var shot = folder.Combine("shot.png");
         Assert.True(backend.TakeScreenshot(shot));
         var frame = new Texture2D(1, 1);
