@@ -39,7 +39,7 @@ public static class GltfFrameProbe
             double longest = 0, built = 0, steady = 0;
             int after = 0;
             var frame = new Stopwatch();
-            while (after < 3)
+            while (after < 3 || backend.UploadsPending)
             {
                 bool wasLoading = !load.IsCompleted;
                 frame.Restart();
@@ -47,8 +47,7 @@ public static class GltfFrameProbe
                 double ms = frame.Elapsed.TotalMilliseconds;
                 if (wasLoading && !load.IsCompleted) longest = Math.Max(longest, ms);
                 else if (wasLoading) built = ms;
-                else { steady += ms / 2; after++; }
-                if (after == 1) steady = 0;
+                else { after++; steady = ms; }
                 self.Refresh();
                 peak = Math.Max(peak, self.WorkingSet64);
                 if (!load.IsCompleted) Thread.Sleep(1);
@@ -57,7 +56,7 @@ public static class GltfFrameProbe
             Console.WriteLine($"model: {cells * cells * 2} triangles, {(cells + 1) * (cells + 1)} vertices, file {new FileInfo(path).Length / 1048576.0:F1} MB, decoded {decoded / 1048576.0:F1} MB");
             Console.WriteLine($"loaded and drawn in {total.Elapsed.TotalMilliseconds:F0} ms; ok = {load.Result}");
             Console.WriteLine($"longest frame while parsing and building off the main thread: {longest:F1} ms");
-            Console.WriteLine($"frame that builds the scene, uploads and draws the model: {built:F1} ms; a later frame drawing it: {steady:F1} ms (software GL here)");
+            Console.WriteLine($"frame that builds the scene and starts the upload: {built:F1} ms; the last frames (drawing it whole): {steady:F1} ms each (software GL here)");
             Console.WriteLine($"peak memory over start: {(peak - before) / 1048576.0:F1} MB ({(double)(peak - before) / decoded:F2} x decoded)");
         }
         finally { File.Delete(path); }

@@ -1,6 +1,6 @@
 // Our glTF import next to the window library's own model loader on the same file, in one window
 // (run under xvfb-run): import alone (ours builds engine meshes and scene objects; the library's
-// loader reads and uploads), and import plus the first drawn frame. Models: a million-triangle
+// loader reads and uploads), and import plus the frames until the model is drawn whole. Models: a million-triangle
 // grid and a 200-node model of 75,000 triangles. The library's loader narrows 32-bit indices to
 // 16 bits, so its picture of the big grid is wrong; its time counts anyway.
 using BenchmarkDotNet.Attributes;
@@ -93,7 +93,9 @@ public class GltfRaylibBench
     public bool TirvoImportAndFirstDraw()
     {
         bool ok = TirvoImport();
-        _world!.Step(0.016f);
+        // Drawn whole: a big mesh goes up over a few frames.
+        do _world!.Step(0.016f);
+        while (_backend!.UploadsPending);
         return ok;
     }
 

@@ -16,6 +16,17 @@ public sealed unsafe partial class RaylibBackend
 
     private readonly System.Diagnostics.Stopwatch _uploadClock = new();
 
+    /// <summary>True while a mesh drawn so far still has pieces to upload.</summary>
+    internal bool UploadsPending
+    {
+        get
+        {
+            foreach (var gpu in _meshes.Values)
+                if (gpu.Pending != null) return true;
+            return false;
+        }
+    }
+
     /// <summary>Uploads more of <paramref name="gpu"/>'s pending pieces: one at least, more while the frame's upload time lasts.</summary>
     private void ContinueUpload(GpuMesh gpu)
     {
