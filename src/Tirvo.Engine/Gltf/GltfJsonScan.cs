@@ -34,6 +34,9 @@ internal sealed class GltfJsonScan
     /// <summary>Each buffer's declared byte length, by buffer index, with the decoded length of an embedded one (else -1).</summary>
     public List<(long Declared, long Embedded)> bufferLengths { get; } = new();
 
+    /// <summary>Extensions the model uses (without requiring them) that the importer passes over.</summary>
+    public SortedSet<string> ignoredExtensions { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Lights of a type the importer does not know; they write nothing.</summary>
     public HashSet<int> unknownLights { get; } = new();
 
@@ -56,6 +59,9 @@ internal sealed class GltfJsonScan
             foreach (var name in Items(root, "extensionsRequired"))
                 if (name.ValueKind == JsonValueKind.String && !Supported.Contains(name.GetString()!))
                     throw new GltfImportException(GltfImportFailure.ExtensionUnsupported, name.GetString()!);
+            foreach (var name in Items(root, "extensionsUsed"))
+                if (name.ValueKind == JsonValueKind.String && !Supported.Contains(name.GetString()!))
+                    scan.ignoredExtensions.Add(name.GetString()!);
 
             int i = 0;
             foreach (var b in Items(root, "buffers"))

@@ -134,6 +134,7 @@ internal sealed class GltfSceneBuilder
     {
         int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
         if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
+        if (_scan is { ignoredExtensions.Count: > 0 } scan) _unsupported["extensions passed over (" + string.Join(", ", scan.ignoredExtensions) + ")"] = scan.ignoredExtensions.Count;
         if (_unsupported.Count == 0) return;
         var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
         Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");
