@@ -109,6 +109,11 @@ internal sealed class GltfSceneBuilder
                     case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
                     case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
                     case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.weights:
+                        channel.Weights = c.GetMorphSampler()?.CreateCurveSampler(true);
+                        foreach (var child in target.children)
+                            if (child.sceneObject.GetComponent<GltfMorphTargets>() is { } morph) channel.Morphs.Add(morph);
+                        break;
                     default: weights++; break;
                 }
             }
@@ -116,7 +121,7 @@ internal sealed class GltfSceneBuilder
             if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
             clips.Add(new GltfAnimationClip(name, animation.Duration, channels.Values.ToList()));
         }
-        if (weights > 0) _unsupported["morph-weight animation channels"] = weights;
+        if (weights > 0) _unsupported["animation channels of other properties"] = weights;
 
         var controller = new AnimatorController(holder.name);
         var layer = controller.layers[0];
@@ -132,8 +137,6 @@ internal sealed class GltfSceneBuilder
     /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
     private void NoteUnsupported()
     {
-        int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
-        if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
         if (_scan is { ignoredExtensions.Count: > 0 } scan) _unsupported["extensions passed over (" + string.Join(", ", scan.ignoredExtensions) + ")"] = scan.ignoredExtensions.Count;
         if (_unsupported.Count == 0) return;
         var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
@@ -172,7 +175,7 @@ internal sealed class GltfSceneBuilder
             o.transform.localScale = scale;
         }
 
-        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin);
+        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin, node);
         if (_scan != null && _scan.unknownLights.Count > 0 && node.PunctualLight is { } l && _scan.unknownLights.Contains(l.LogicalIndex))
             _state.lights?.Reserve();
         else if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
@@ -201,7 +204,7 @@ internal sealed class GltfSceneBuilder
         return result;
     }
 
-    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin)
+    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin, G.Node node)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
@@ -215,6 +218,7 @@ internal sealed class GltfSceneBuilder
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
+            if (prim.MorphTargetsCount > 0) mesh = Morph(prim, mesh, o, node);
             if (skin != null && BoneWeights(prim, mesh.vertexCount, skin.JointsCount) is { } weights)
             {
                 var skinned = o.AddComponent<SkinnedMeshRenderer>(r =>
@@ -232,6 +236,34 @@ internal sealed class GltfSceneBuilder
                 r.material = material;
             });
         }
+    }
+
+    /// <summary>A copy of <paramref name="mesh"/> for this node that its morph targets blend, with the component that does it.</summary>
+    private Mesh Morph(G.MeshPrimitive prim, Mesh mesh, SceneObject holder, G.Node node)
+    {
+        var own = new Mesh { name = mesh.name, vertices = (Vector3[])mesh.vertices.Clone(), normals = (Vector3[])mesh.normals.Clone(), uv = mesh.uv, uv2 = mesh.uv2, colors = mesh.colors, triangles = mesh.triangles };
+        _state.assets.Add(own);
+        int count = prim.MorphTargetsCount;
+        var positions = new Vector3[count][];
+        var normals = new Vector3[count][];
+        for (int t = 0; t < count; t++)
+        {
+            var target = prim.GetMorphTargetAccessors(t);
+            positions[t] = target.TryGetValue("POSITION", out var pa) && pa.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(pa)) : [];
+            normals[t] = target.TryGetValue("NORMAL", out var na) && na.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(na)) : [];
+        }
+        var initial = new float[count];
+        var w = node.MorphWeights ?? prim.LogicalParent.MorphWeights;
+        for (int t = 0; t < count && w != null && t < w.Count; t++) initial[t] = w[t];
+        var morph = holder.AddComponent<GltfMorphTargets>();
+        morph.Setup(own, positions, normals, initial);
+        return own;
+    }
+
+    private static Vector3[] Mirrored(Vector3[] values)
+    {
+        for (int i = 0; i < values.Length; i++) values[i].Z = -values[i].Z;
+        return values;
     }
 
     /// <summary>The first four joint influences per vertex, or null when the primitive has none; more sets are noted as unsupported.</summary>
