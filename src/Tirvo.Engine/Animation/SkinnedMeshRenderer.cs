@@ -1,9 +1,9 @@
 // Draws a bone-animated mesh: each vertex of the shared mesh follows up to four bones, through
 // the bind pose of each (the mesh-to-bone matrix at rest) and the bone's current transform.
-// Skinning runs on the CPU: BakeMesh writes the current pose into a mesh, in the renderer's
+// BakeMesh skins on the CPU: it writes the current pose into a mesh, in the renderer's
 // space without its rotation and position but with its world scale (so the result has the
-// renderer's world size); the window backend draws a renderer-space copy skinned at most once
-// per frame. Weights are normalised per vertex; a vertex without weight stays at rest.
+// renderer's world size). The window backend skins on the GPU from the per-bone matrices where
+// it can, else draws a renderer-space copy skinned on the CPU at most once per frame. Weights are normalised per vertex; a vertex without weight stays at rest.
 // Depends on Core (ScriptComponent, Transform, Time) and Rendering (Mesh, Material).
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -88,6 +88,23 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
             _skin.AsSpan().CopyTo(_lastSkin);
         }
         return _drawMesh;
+    }
+
+    /// <summary>Per bone, the matrix from the mesh at rest to the renderer's space now (without its scale), for skinning on the GPU; null when there is nothing to draw.</summary>
+    internal Matrix4x4[]? PrepareGpuSkin()
+    {
+        var source = sharedMesh;
+        if (source == null || !isActiveAndEnabled) return null;
+        var problem = Problem(source);
+        if (problem != null)
+        {
+            if (problem != _reportedProblem) Log.Error(problem);
+            _reportedProblem = problem;
+            return null;
+        }
+        _reportedProblem = null;
+        PrepareSkin(keepScale: false);
+        return _skin;
     }
 
     private string? Problem(Mesh source)

@@ -1,6 +1,6 @@
 // One glTF animation, ready to pose a built model: per animated node, samplers of its translation,
 // rotation and scale (interpolation as the file says: step, linear or cubic spline), turned into
-// the engine's mirrored space when applied. Weight (morph) channels are not sampled. Depends on
+// the engine's mirrored space when applied, and the morph weights of its primitives. Depends on
 // SharpGLTF's curve samplers and Core.
 using System.Numerics;
 using SharpGLTF.Animations;
@@ -38,6 +38,12 @@ public sealed class GltfAnimationClip
                 if (q.LengthSquared() > 0) c.Target.localRotation = Quaternion.Normalize(GltfSceneBuilder.ToEngine(q));
             }
             if (c.Scale != null) c.Target.localScale = c.Scale.GetPoint(time);
+            if (c.Weights != null && c.Morphs.Count > 0)
+            {
+                var w = c.Weights.GetPoint(time);
+                foreach (var m in c.Morphs)
+                    if (!m.destroyed) m.weights = (float[])w.Clone();
+            }
         }
     }
 
@@ -48,5 +54,9 @@ public sealed class GltfAnimationClip
         public ICurveSampler<Vector3>? Translation;
         public ICurveSampler<Quaternion>? Rotation;
         public ICurveSampler<Vector3>? Scale;
+        public ICurveSampler<float[]>? Weights;
+
+        /// <summary>The morph targets of the node's primitives, which a weight channel drives.</summary>
+        public List<GltfMorphTargets> Morphs { get; } = new();
     }
 }

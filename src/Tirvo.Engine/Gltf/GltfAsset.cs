@@ -234,7 +234,12 @@ public sealed partial class GltfAsset : ScriptComponent
             state.assets.Add(texture);
             textures[i] = texture;
         }
-        GltfSceneBuilder.Build(model, textures, transform, state, scan, meshes);
+        try { GltfSceneBuilder.Build(model, textures, transform, state, scan, meshes); }
+        catch (Exception ex) when (ex is not (GltfImportException or OutOfMemoryException))
+        {
+            // A reference the parser left unchecked (a node naming a missing mesh, say): the model is not well-formed.
+            throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message);
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread and continues on the main thread with its result.</summary>
@@ -284,7 +289,9 @@ public sealed partial class GltfAsset : ScriptComponent
                     if (Uri.UnescapeDataString(uri) == name) return new ArraySegment<byte>(b);
                 throw new FileNotFoundException($"The model names a resource '{name}' that was not downloaded.");
             });
-            context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
+            // The checks that matter ran on the JSON already and the mesh reads check their bounds;
+            // the parser's own validation would cost more than the rest of the import.
+            context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
             using var stream = new MemoryStream(data, writable: false);
             return isBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
         }

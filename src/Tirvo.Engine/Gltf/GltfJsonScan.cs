@@ -34,6 +34,9 @@ internal sealed class GltfJsonScan
     /// <summary>Each buffer's declared byte length, by buffer index, with the decoded length of an embedded one (else -1).</summary>
     public List<(long Declared, long Embedded)> bufferLengths { get; } = new();
 
+    /// <summary>Extensions the model uses (without requiring them) that the importer passes over.</summary>
+    public SortedSet<string> ignoredExtensions { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Lights of a type the importer does not know; they write nothing.</summary>
     public HashSet<int> unknownLights { get; } = new();
 
@@ -56,6 +59,9 @@ internal sealed class GltfJsonScan
             foreach (var name in Items(root, "extensionsRequired"))
                 if (name.ValueKind == JsonValueKind.String && !Supported.Contains(name.GetString()!))
                     throw new GltfImportException(GltfImportFailure.ExtensionUnsupported, name.GetString()!);
+            foreach (var name in Items(root, "extensionsUsed"))
+                if (name.ValueKind == JsonValueKind.String && !Supported.Contains(name.GetString()!))
+                    scan.ignoredExtensions.Add(name.GetString()!);
 
             int i = 0;
             foreach (var b in Items(root, "buffers"))
@@ -203,8 +209,11 @@ internal sealed class GltfJsonScan
 
     private static void CheckMeshes(JsonElement root)
     {
-        var accessors = Array(root, "accessors");
-        int accessorCount = accessors?.GetArrayLength() ?? 0;
+        // Indexing a JSON array walks it: list the elements once.
+        var accessors = List(root, "accessors");
+        var views = List(root, "bufferViews");
+        var buffers = List(root, "buffers");
+        int accessorCount = accessors.Length;
         foreach (var mesh in Items(root, "meshes"))
         {
             foreach (var prim in Items(mesh, "primitives"))
@@ -214,22 +223,21 @@ internal sealed class GltfJsonScan
                     throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
                 if (prim.TryGetProperty("indices", out var indices) && !TryIndex(indices, accessorCount, out _))
                     throw new GltfImportException(GltfImportFailure.IndicesAccessorIndexInvalid);
-                var type = Text(accessors!.Value[pos], "type");
+                var type = Text(accessors[pos], "type");
                 if (type != "VEC3") throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, type ?? "none");
                 foreach (var attribute in attributes.EnumerateObject())
-                    if (TryIndex(attribute.Value, accessorCount, out int a)) CheckBounds(root, accessors.Value[a]);
+                    if (TryIndex(attribute.Value, accessorCount, out int a)) CheckBounds(views, buffers, accessors[a]);
             }
         }
     }
 
     /// <summary>Vertex data must lie inside its buffer view, and the view inside its buffer (declared lengths).</summary>
-    private static void CheckBounds(JsonElement root, JsonElement accessor)
+    private static void CheckBounds(JsonElement[] views, JsonElement[] buffers, JsonElement accessor)
     {
         if (!accessor.TryGetProperty("bufferView", out var viewIndex)) return;
-        var views = Array(root, "bufferViews");
-        if (views == null || !TryIndex(viewIndex, views.Value.GetArrayLength(), out int v))
+        if (!TryIndex(viewIndex, views.Length, out int v))
             throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        var view = views.Value[v];
+        var view = views[v];
         long count = Number(accessor, "count");
         int components = Text(accessor, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT2" => 4, "MAT3" => 9, "MAT4" => 16, _ => 0 };
         int size = Number(accessor, "componentType") switch { 5120 or 5121 => 1, 5122 or 5123 => 2, _ => 4 };
@@ -238,9 +246,8 @@ internal sealed class GltfJsonScan
         long need = Number(accessor, "byteOffset") + (count > 0 ? (count - 1) * stride + element : 0);
         long viewLength = Number(view, "byteLength");
         if (need > viewLength) throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        var buffers = Array(root, "buffers");
-        if (view.TryGetProperty("buffer", out var bufferIndex) && buffers != null && TryIndex(bufferIndex, buffers.Value.GetArrayLength(), out int b)
-            && Number(view, "byteOffset") + viewLength > Number(buffers.Value[b], "byteLength"))
+        if (view.TryGetProperty("buffer", out var bufferIndex) && TryIndex(bufferIndex, buffers.Length, out int b)
+            && Number(view, "byteOffset") + viewLength > Number(buffers[b], "byteLength"))
             throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
     }
 
@@ -253,6 +260,8 @@ internal sealed class GltfJsonScan
                     || !sampler.TryGetProperty("output", out var output) || !TryIndex(output, accessorCount, out _))
                     throw new GltfImportException(GltfImportFailure.AnimationAccessorIndexInvalid);
     }
+
+    private static JsonElement[] List(JsonElement e, string name) => Array(e, name) is { } a ? [.. a.EnumerateArray()] : [];
 
     private static JsonElement? Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a : null;

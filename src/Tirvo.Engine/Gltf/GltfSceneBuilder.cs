@@ -61,9 +61,7 @@ internal sealed class GltfSceneBuilder
         while (pending.Count > 0)
         {
             var (node, under) = pending.Pop();
-            var o = builder.BuildNode(node, under);
-            // Kept at once, so a build that fails half-way leaves nothing behind.
-            if (ReferenceEquals(under, parent)) state.roots.Add(o);
+            var o = builder.BuildNode(node, under, isRoot: ReferenceEquals(under, parent));
             var children = node.VisualChildren.ToArray();
             for (int c = children.Length - 1; c >= 0; c--) pending.Push((children[c], o.transform));
         }
@@ -111,6 +109,11 @@ internal sealed class GltfSceneBuilder
                     case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
                     case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
                     case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.weights:
+                        channel.Weights = c.GetMorphSampler()?.CreateCurveSampler(true);
+                        foreach (var child in target.children)
+                            if (child.sceneObject.GetComponent<GltfMorphTargets>() is { } morph) channel.Morphs.Add(morph);
+                        break;
                     default: weights++; break;
                 }
             }
@@ -118,7 +121,7 @@ internal sealed class GltfSceneBuilder
             if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
             clips.Add(new GltfAnimationClip(name, animation.Duration, channels.Values.ToList()));
         }
-        if (weights > 0) _unsupported["morph-weight animation channels"] = weights;
+        if (weights > 0) _unsupported["animation channels of other properties"] = weights;
 
         var controller = new AnimatorController(holder.name);
         var layer = controller.layers[0];
@@ -134,8 +137,7 @@ internal sealed class GltfSceneBuilder
     /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
     private void NoteUnsupported()
     {
-        int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
-        if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
+        if (_scan is { ignoredExtensions.Count: > 0 } scan) _unsupported["extensions passed over (" + string.Join(", ", scan.ignoredExtensions) + ")"] = scan.ignoredExtensions.Count;
         if (_unsupported.Count == 0) return;
         var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
         Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");
@@ -152,10 +154,12 @@ internal sealed class GltfSceneBuilder
 
     public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
-    private SceneObject BuildNode(G.Node node, Transform parent)
+    private SceneObject BuildNode(G.Node node, Transform parent, bool isRoot)
     {
         var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
         o.transform.SetParent(parent, worldPositionStays: false);
+        // Kept at once, so a build that fails half-way leaves nothing behind.
+        if (isRoot) _state.roots.Add(o);
         _nodes[node.LogicalIndex] = o.transform;
         var local = node.LocalTransform;
         Vector3 scale, translation;
@@ -171,7 +175,7 @@ internal sealed class GltfSceneBuilder
             o.transform.localScale = scale;
         }
 
-        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin);
+        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin, node);
         if (_scan != null && _scan.unknownLights.Count > 0 && node.PunctualLight is { } l && _scan.unknownLights.Contains(l.LogicalIndex))
             _state.lights?.Reserve();
         else if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
@@ -200,7 +204,7 @@ internal sealed class GltfSceneBuilder
         return result;
     }
 
-    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin)
+    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin, G.Node node)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
@@ -214,6 +218,7 @@ internal sealed class GltfSceneBuilder
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
+            if (prim.MorphTargetsCount > 0) mesh = Morph(prim, mesh, o, node);
             if (skin != null && BoneWeights(prim, mesh.vertexCount, skin.JointsCount) is { } weights)
             {
                 var skinned = o.AddComponent<SkinnedMeshRenderer>(r =>
@@ -231,6 +236,34 @@ internal sealed class GltfSceneBuilder
                 r.material = material;
             });
         }
+    }
+
+    /// <summary>A copy of <paramref name="mesh"/> for this node that its morph targets blend, with the component that does it.</summary>
+    private Mesh Morph(G.MeshPrimitive prim, Mesh mesh, SceneObject holder, G.Node node)
+    {
+        var own = new Mesh { name = mesh.name, vertices = (Vector3[])mesh.vertices.Clone(), normals = (Vector3[])mesh.normals.Clone(), uv = mesh.uv, uv2 = mesh.uv2, colors = mesh.colors, triangles = mesh.triangles };
+        _state.assets.Add(own);
+        int count = prim.MorphTargetsCount;
+        var positions = new Vector3[count][];
+        var normals = new Vector3[count][];
+        for (int t = 0; t < count; t++)
+        {
+            var target = prim.GetMorphTargetAccessors(t);
+            positions[t] = target.TryGetValue("POSITION", out var pa) && pa.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(pa)) : [];
+            normals[t] = target.TryGetValue("NORMAL", out var na) && na.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(na)) : [];
+        }
+        var initial = new float[count];
+        var w = node.MorphWeights ?? prim.LogicalParent.MorphWeights;
+        for (int t = 0; t < count && w != null && t < w.Count; t++) initial[t] = w[t];
+        var morph = holder.AddComponent<GltfMorphTargets>();
+        morph.Setup(own, positions, normals, initial);
+        return own;
+    }
+
+    private static Vector3[] Mirrored(Vector3[] values)
+    {
+        for (int i = 0; i < values.Length; i++) values[i].Z = -values[i].Z;
+        return values;
     }
 
     /// <summary>The first four joint influences per vertex, or null when the primitive has none; more sets are noted as unsupported.</summary>
@@ -259,16 +292,14 @@ internal sealed class GltfSceneBuilder
     {
         var positions = prim.GetVertexAccessor("POSITION") ?? throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
         if (positions.Dimensions != G.DimensionType.VEC3) throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, positions.Dimensions.ToString());
-        var src = positions.AsVector3Array();
-        var vertices = new Vector3[src.Count];
-        for (int i = 0; i < vertices.Length; i++) vertices[i] = ToEngine(src[i]);
+        var vertices = GltfAccessorReader.Vector3s(positions);
+        for (int i = 0; i < vertices.Length; i++) vertices[i].Z = -vertices[i].Z;
 
         Vector3[] normals = [];
         if (prim.GetVertexAccessor("NORMAL") is { Dimensions: G.DimensionType.VEC3 } na && na.Count == vertices.Length)
         {
-            var n = na.AsVector3Array();
-            normals = new Vector3[n.Count];
-            for (int i = 0; i < normals.Length; i++) normals[i] = ToEngine(n[i]);
+            normals = GltfAccessorReader.Vector3s(na);
+            for (int i = 0; i < normals.Length; i++) normals[i].Z = -normals[i].Z;
         }
 
         var uv = TexCoords(prim, "TEXCOORD_0", vertices.Length);
@@ -286,14 +317,19 @@ internal sealed class GltfSceneBuilder
         if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
         {
             // Straight from the index data, two corners swapped per triangle.
-            var indices = prim.IndexAccessor?.AsIndicesArray();
-            int n = (indices?.Count ?? vertices.Length) / 3 * 3;
-            triangles = new int[n];
-            for (int i = 0; i < n; i += 3)
+            var fast = prim.IndexAccessor is { } ia ? GltfAccessorReader.SwappedTriangles(ia, vertices.Length) : null;
+            if (fast != null) triangles = fast;
+            else
             {
-                triangles[i] = (int)(indices?[i] ?? (uint)i);
-                triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
-                triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+                var indices = prim.IndexAccessor?.AsIndicesArray();
+                int n = (indices?.Count ?? vertices.Length) / 3 * 3;
+                triangles = new int[n];
+                for (int i = 0; i < n; i += 3)
+                {
+                    triangles[i] = (int)(indices?[i] ?? (uint)i);
+                    triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
+                    triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+                }
             }
         }
         else
@@ -319,9 +355,8 @@ internal sealed class GltfSceneBuilder
     private static Vector2[] TexCoords(G.MeshPrimitive prim, string attribute, int count)
     {
         if (prim.GetVertexAccessor(attribute) is not { Dimensions: G.DimensionType.VEC2 } ta || ta.Count != count) return [];
-        var t = ta.AsVector2Array();
-        var uv = new Vector2[t.Count];
-        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+        var uv = ta.Encoding == G.EncodingType.FLOAT ? GltfAccessorReader.Vector2s(ta) : [.. ta.AsVector2Array()];
+        for (int i = 0; i < uv.Length; i++) uv[i].Y = 1f - uv[i].Y;
         return uv;
     }
 

@@ -34,6 +34,47 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>The lit vertex stage with up to four bone influences per vertex, blended from boneMatrices (mesh to renderer space).</summary>
+    public const string SkinnedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 boneMatrices[128];
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord2;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            vec4 w = vertexBoneWeights;
+            float total = w.x + w.y + w.z + w.w;
+            // A vertex without weight stays at rest.
+            mat4 skin = mat4(1.0);
+            if (total > 0.0)
+            {
+                skin = (boneMatrices[int(vertexBoneIds.x)] * w.x + boneMatrices[int(vertexBoneIds.y)] * w.y
+                      + boneMatrices[int(vertexBoneIds.z)] * w.z + boneMatrices[int(vertexBoneIds.w)] * w.w) / total;
+            }
+            vec4 position = skin * vec4(vertexPosition, 1.0);
+            vec3 normal = mat3(skin) * vertexNormal;
+            fragTexCoord = vertexTexCoord;
+            fragTexCoord2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(normal, 0.0)).xyz;
+            fragPosition = (matModel * position).xyz;
+            gl_Position = mvp * position;
+        }
+        """;
+
     /// <summary>Lights every lit material: the main directional light, up to four scene point and spot lights and,
     /// with localLights on, the four local-light slots of a glTF model. Plain materials shade Lambert;
     /// materials with a physically based surface (pbr on) shade metallic-roughness with their maps.</summary>

@@ -41,6 +41,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>The scene's point and spot lights nearest <paramref name="camera"/>, and its position, for the lit shader.</summary>
     private void SetSceneLights(World world, Camera camera)
     {
+        SweepSkinned();
         _viewPosition = camera.transform.position;
         var view = _viewPosition;
         _sceneLights.Clear();
@@ -59,11 +60,14 @@ public sealed unsafe partial class RaylibBackend
             _lightDirs[i] = new Vector4(-forward, spot ? MathF.Cos(l.spotAngle * MathF.PI / 360f) : 0f);
         }
         _sceneLights.Clear();
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "viewPosition"), _viewPosition, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "sceneLightCount"), count, Rl.ShaderUniformDataType.Int);
-        SetVectors(_lit, "sceneLightPositions", _lightPositions);
-        SetVectors(_lit, "sceneLightColors", _lightColors);
-        SetVectors(_lit, "sceneLightDirs", _lightDirs);
+        foreach (var shader in (ReadOnlySpan<Rl.Shader>)[_lit, _litSkinned])
+        {
+            Rl.Raylib.SetShaderValue(shader, Uniform(shader, "viewPosition"), _viewPosition, Rl.ShaderUniformDataType.Vec3);
+            Rl.Raylib.SetShaderValue(shader, Uniform(shader, "sceneLightCount"), count, Rl.ShaderUniformDataType.Int);
+            SetVectors(shader, "sceneLightPositions", _lightPositions);
+            SetVectors(shader, "sceneLightColors", _lightColors);
+            SetVectors(shader, "sceneLightDirs", _lightDirs);
+        }
     }
 
     private void SetVectors(Rl.Shader shader, string name, Vector4[] values)
@@ -75,7 +79,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Defers a blended surface to the end of the camera's pass; true when it was deferred.</summary>
     private bool DeferBlended(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
-        if (_drawingBlended || material == null || PbrSurface.Of(material) is not { alphaMode: PbrSurface.AlphaMode.Blend }) return false;
+        if (_drawingBlended || _skinningDraw || material == null || PbrSurface.Of(material) is not { alphaMode: PbrSurface.AlphaMode.Blend }) return false;
         var centre = Vector3.Transform(gpu.Centre, world);
         _blended.Add((gpu, material, world, Vector3.DistanceSquared(centre, _viewPosition)));
         return true;
@@ -105,27 +109,28 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Sets the lit shader's local lights and surface for <paramref name="material"/> and binds its maps.</summary>
     private void ApplyLitSurface(Material? material)
     {
+        var shader = _material.Shader;
         var colors = material == null ? null : MaterialProperties.GetVectorArray(material, GltfLightSlots.ColorsName);
         bool local = colors != null && MaterialProperties.IsKeywordEnabled(material!, GltfLightSlots.Keyword);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "localLights"), local ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "localLights"), local ? 1 : 0, Rl.ShaderUniformDataType.Int);
         if (local)
         {
-            SetVectors(_lit, GltfLightSlots.ColorsName, colors!);
-            SetVectors(_lit, GltfLightSlots.PositionsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.PositionsName) ?? NoLocalLights);
-            SetVectors(_lit, GltfLightSlots.SpotDirsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.SpotDirsName) ?? NoLocalLights);
+            SetVectors(shader, GltfLightSlots.ColorsName, colors!);
+            SetVectors(shader, GltfLightSlots.PositionsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.PositionsName) ?? NoLocalLights);
+            SetVectors(shader, GltfLightSlots.SpotDirsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.SpotDirsName) ?? NoLocalLights);
         }
 
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "twoSided"), material?.doubleSided == true ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "twoSided"), material?.doubleSided == true ? 1 : 0, Rl.ShaderUniformDataType.Int);
         var surface = material == null ? null : PbrSurface.Of(material);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "pbr"), surface != null ? 1 : 0, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "pbr"), surface != null ? 1 : 0, Rl.ShaderUniformDataType.Int);
         if (surface == null) return;
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "metallicFactor"), surface.metallic, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "roughnessFactor"), surface.roughness, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "emissiveFactor"), surface.emissive, Rl.ShaderUniformDataType.Vec3);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "normalScale"), surface.normalScale, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "occlusionStrength"), surface.occlusionStrength, Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "alphaMode"), (int)surface.alphaMode, Rl.ShaderUniformDataType.Int);
-        Rl.Raylib.SetShaderValue(_lit, Uniform(_lit, "alphaCutoff"), surface.alphaCutoff, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "metallicFactor"), surface.metallic, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "roughnessFactor"), surface.roughness, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "emissiveFactor"), surface.emissive, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "normalScale"), surface.normalScale, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "occlusionStrength"), surface.occlusionStrength, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "alphaMode"), (int)surface.alphaMode, Rl.ShaderUniformDataType.Int);
+        Rl.Raylib.SetShaderValue(shader, Uniform(shader, "alphaCutoff"), surface.alphaCutoff, Rl.ShaderUniformDataType.Float);
 
         var baseSlot = surface.baseColor;
         SetMap(0, baseSlot, material!.mainTexture, Rl.MaterialMapIndex.Albedo);
@@ -133,11 +138,11 @@ public sealed unsafe partial class RaylibBackend
         SetMap(2, surface.normal, surface.normal?.texture, Rl.MaterialMapIndex.Normal);
         SetMap(3, surface.occlusion, surface.occlusion?.texture, Rl.MaterialMapIndex.Occlusion);
         SetMap(4, surface.emission, surface.emission?.texture, Rl.MaterialMapIndex.Emission);
-        int info = Uniform(_lit, "mapInfo");
-        fixed (int* p = _mapInfo) if (info >= 0) Rl.Raylib.SetShaderValueV(_lit, info, p, Rl.ShaderUniformDataType.IVec4, 5);
-        int rx = Uniform(_lit, "mapTransformX"), ry = Uniform(_lit, "mapTransformY");
-        fixed (float* p = _mapRowX) if (rx >= 0) Rl.Raylib.SetShaderValueV(_lit, rx, p, Rl.ShaderUniformDataType.Vec3, 5);
-        fixed (float* p = _mapRowY) if (ry >= 0) Rl.Raylib.SetShaderValueV(_lit, ry, p, Rl.ShaderUniformDataType.Vec3, 5);
+        int info = Uniform(shader, "mapInfo");
+        fixed (int* p = _mapInfo) if (info >= 0) Rl.Raylib.SetShaderValueV(shader, info, p, Rl.ShaderUniformDataType.IVec4, 5);
+        int rx = Uniform(shader, "mapTransformX"), ry = Uniform(shader, "mapTransformY");
+        fixed (float* p = _mapRowX) if (rx >= 0) Rl.Raylib.SetShaderValueV(shader, rx, p, Rl.ShaderUniformDataType.Vec3, 5);
+        fixed (float* p = _mapRowY) if (ry >= 0) Rl.Raylib.SetShaderValueV(shader, ry, p, Rl.ShaderUniformDataType.Vec3, 5);
     }
 
     private void SetMap(int index, TextureSlot? slot, Texture? texture, Rl.MaterialMapIndex unit)
@@ -198,10 +203,24 @@ public sealed unsafe partial class RaylibBackend
         _material.Maps[(int)Rl.MaterialMapIndex.Emission].Texture = default;
     }
 
-    /// <summary>Points the lit shader's occlusion and emission units at their samplers (the library names only the first three).</summary>
-    private void BindSurfaceUnits()
+    /// <summary>Compiles the skinning variant of the lit shader and points both at the occlusion and emission samplers (the library names only the first three units).</summary>
+    private void PrepareLitShaders()
     {
-        _lit.Locs[(int)Rl.ShaderLocationIndex.MapOcclusion] = Rl.Raylib.GetShaderLocation(_lit, "occlusionMap");
-        _lit.Locs[(int)Rl.ShaderLocationIndex.MapEmission] = Rl.Raylib.GetShaderLocation(_lit, "emissiveMap");
+        _litSkinned = Rl.Raylib.LoadShaderFromMemory(BuiltinShaders.SkinnedVertex, BuiltinShaders.LitFragment);
+        if (!Rl.Raylib.IsShaderValid(_litSkinned)) Diagnostics.Log.Warning("RaylibBackend: the skinning shader did not compile; skinned meshes are skinned on the CPU.");
+        foreach (var shader in (ReadOnlySpan<Rl.Shader>)[_lit, _litSkinned])
+        {
+            if (shader.Locs == null) continue;
+            shader.Locs[(int)Rl.ShaderLocationIndex.MapOcclusion] = Rl.Raylib.GetShaderLocation(shader, "occlusionMap");
+            shader.Locs[(int)Rl.ShaderLocationIndex.MapEmission] = Rl.Raylib.GetShaderLocation(shader, "emissiveMap");
+        }
+    }
+
+    /// <summary>The main directional light and ambient term for the skinning shader, as SetLight gives the lit one.</summary>
+    private void CopyMainLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        Rl.Raylib.SetShaderValue(_litSkinned, Uniform(_litSkinned, "lightDirection"), direction, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(_litSkinned, Uniform(_litSkinned, "lightColor"), color, Rl.ShaderUniformDataType.Vec3);
+        Rl.Raylib.SetShaderValue(_litSkinned, Uniform(_litSkinned, "ambientColor"), ambient, Rl.ShaderUniformDataType.Vec3);
     }
 }

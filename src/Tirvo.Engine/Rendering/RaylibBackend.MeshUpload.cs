@@ -1,7 +1,8 @@
 // Uploading a mesh to the GPU. The window library indexes with 16 bits, so a mesh of more than
 // 65,536 vertices goes up as several indexed pieces, each taking triangles in order until its
 // vertices would pass that count (vertices shared across a cut are repeated, nothing else is):
-// no de-indexing. The CPU copies of vertex data the library keeps are dropped once the GPU has them.
+// no de-indexing. Pieces go up while the frame's upload time lasts (at least one per mesh and
+// frame), so a big model appears over a few frames instead of stalling one. The CPU copies of vertex data the library keeps are dropped once the GPU has them.
 // Depends on Raylib-cs.
 using System.Numerics;
 using Rl = Raylib_cs;
@@ -11,17 +12,52 @@ namespace Tirvo.Engine.Rendering;
 public sealed unsafe partial class RaylibBackend
 {
     private const int MaxPieceVertices = ushort.MaxValue + 1;
+    private const double UploadMillisecondsPerFrame = 8;
 
-    private static Rl.Mesh[] Upload(Mesh mesh)
+    private readonly System.Diagnostics.Stopwatch _uploadClock = new();
+
+    /// <summary>True while a mesh drawn so far still has pieces to upload.</summary>
+    internal bool UploadsPending
+    {
+        get
+        {
+            foreach (var gpu in _meshes.Values)
+                if (gpu.Pending != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Uploads more of <paramref name="gpu"/>'s pending pieces: one at least, more while the frame's upload time lasts.</summary>
+    private void ContinueUpload(GpuMesh gpu)
+    {
+        if (gpu.Pending == null) return;
+        bool first = true;
+        while (first || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame)
+        {
+            first = false;
+            if (!gpu.Pending.MoveNext())
+            {
+                gpu.Pending.Dispose();
+                gpu.Pending = null;
+                return;
+            }
+            gpu.Parts = [.. gpu.Parts, gpu.Pending.Current];
+            gpu.Drawable = true;
+        }
+    }
+
+    private static IEnumerable<Rl.Mesh> Upload(Mesh mesh)
     {
         var vertices = mesh.vertices;
         var triangles = mesh.triangles;
         var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
         if (vertices.Length <= MaxPieceVertices)
-            return [UploadPiece(mesh, normals, null, vertices.Length, triangles, 0, triangles.Length)];
+        {
+            yield return UploadPiece(mesh, normals, null, vertices.Length, triangles, 0, triangles.Length, null);
+            yield break;
+        }
 
         // Split: local[v] is v's index in the current piece, valid when stamp[v] is the piece's number.
-        var pieces = new List<Rl.Mesh>();
         var local = new int[vertices.Length];
         var stamp = new int[vertices.Length];
         var order = new List<int>(MaxPieceVertices);
@@ -52,15 +88,17 @@ public sealed unsafe partial class RaylibBackend
                     indices[count++] = local[v];
                 }
             }
-            pieces.Add(UploadPiece(mesh, normals, order, order.Count, indices, 0, count));
+            var uploaded = UploadPiece(mesh, normals, order, order.Count, indices, 0, count, null);
             start = t;
             piece++;
+            yield return uploaded;
         }
-        return pieces.ToArray();
     }
 
-    /// <summary>Uploads the vertices <paramref name="order"/> names (all, in order, when null) with 16-bit indices.</summary>
-    private static Rl.Mesh UploadPiece(Mesh mesh, Vector3[] normals, List<int>? order, int vertexCount, int[] indices, int first, int indexCount)
+    /// <summary>Uploads the vertices <paramref name="order"/> names (all, in order, when null) with 16-bit indices,
+    /// and with <paramref name="weights"/> their bone influences and room for <paramref name="weights"/>' bone matrices.</summary>
+    private static Rl.Mesh UploadPiece(Mesh mesh, Vector3[] normals, List<int>? order, int vertexCount, int[] indices, int first, int indexCount,
+        (Animation.BoneWeight[] Weights, int Bones)? skin)
     {
         var vertices = mesh.vertices;
         var uv = mesh.uv;
@@ -83,6 +121,23 @@ public sealed unsafe partial class RaylibBackend
         }
         m.Indices = (ushort*)Rl.Raylib.MemAlloc((uint)(indexCount * 2));
         for (int i = 0; i < indexCount; i++) m.Indices[i] = (ushort)indices[first + i];
+        if (skin is var (weights, bones))
+        {
+            m.BoneIds = (byte*)Rl.Raylib.MemAlloc((uint)(vertexCount * 4));
+            m.BoneWeights = (float*)Rl.Raylib.MemAlloc((uint)(vertexCount * 16));
+            for (int i = 0; i < vertexCount; i++)
+            {
+                var w = weights.Length == 0 ? default : weights[order == null ? i : order[i]];
+                m.BoneIds[i * 4] = (byte)w.boneIndex0;
+                m.BoneIds[i * 4 + 1] = (byte)w.boneIndex1;
+                m.BoneIds[i * 4 + 2] = (byte)w.boneIndex2;
+                m.BoneIds[i * 4 + 3] = (byte)w.boneIndex3;
+                ((Vector4*)m.BoneWeights)[i] = new Vector4(w.weight0, w.weight1, w.weight2, w.weight3);
+            }
+            m.BoneCount = bones;
+            m.BoneMatrices = (Matrix4x4*)Rl.Raylib.MemAlloc((uint)(bones * sizeof(Matrix4x4)));
+            for (int i = 0; i < bones; i++) m.BoneMatrices[i] = Matrix4x4.Identity;
+        }
         Rl.Raylib.UploadMesh(ref m, false);
         DropCpuCopies(ref m);
         return m;
@@ -97,6 +152,10 @@ public sealed unsafe partial class RaylibBackend
         Rl.Raylib.MemFree(m.TexCoords);
         Rl.Raylib.MemFree(m.TexCoords2);
         Rl.Raylib.MemFree(m.Colors);
+        Rl.Raylib.MemFree(m.BoneIds);
+        Rl.Raylib.MemFree(m.BoneWeights);
+        m.BoneIds = null;
+        m.BoneWeights = null;
         m.Vertices = null;
         m.Normals = null;
         m.TexCoords = null;

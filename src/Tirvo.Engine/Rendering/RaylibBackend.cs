@@ -10,7 +10,8 @@
 // While open it is the input service's feed (RaylibInput, which also paces the frame rate so that
 // input is read while the window waits), and it draws the UI rectangles (Ui.UiScene) over what
 // the cameras drew.
-// Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
+// Skinned-mesh renderers are skinned on the GPU where the lit shader serves (RaylibBackend.Skinning.cs),
+// else drawn as their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -82,7 +83,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
         _litLightColor = Rl.Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Rl.Raylib.GetShaderLocation(_lit, "ambientColor");
-        BindSurfaceUnits();
+        PrepareLitShaders();
 
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
@@ -103,6 +104,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     public void Render(World world)
     {
         if (_disposed) return;
+        _uploadClock.Restart();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -175,6 +177,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         }
         _targets.Clear();
         Rl.Raylib.UnloadShader(_lit);
+        UnloadSkinning();
         Rl.Raylib.UnloadShader(_unlit);
         UnloadPassShaders();
         UnloadUiFonts();
@@ -210,6 +213,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetShaderValue(_lit, _litLightDirection, dir, Rl.ShaderUniformDataType.Vec3);
         Rl.Raylib.SetShaderValue(_lit, _litLightColor, color, Rl.ShaderUniformDataType.Vec3);
         Rl.Raylib.SetShaderValue(_lit, _litAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
+        CopyMainLight(dir, color, ambient);
     }
 
     /// <summary>Draws <paramref name="camera"/> into its own target, or into <paramref name="passTarget"/> when one is given.</summary>
@@ -311,7 +315,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             {
                 if (components[k] is Animation.SkinnedMeshRenderer skinned)
                 {
-                    // Skinned on the CPU at most once per frame, drawn in the renderer's own space.
+                    if (DrawSkinnedOnGpu(skinned)) continue;
+                    // Otherwise skinned on the CPU at most once per frame, drawn in the renderer's own space.
                     if (skinned.PrepareDrawMesh() is { } baked && GetMesh(baked) is { } skinnedGpu)
                         DrawMesh(skinnedGpu, skinned.material, skinned.transform.localToWorldMatrix);
                     continue;
@@ -332,7 +337,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material?.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = PickShader(material?.shader);
-        bool lit = _material.Shader.Id == _lit.Id;
+        if (_skinningDraw && _material.Shader.Id == _lit.Id) _material.Shader = _litSkinned;
+        bool lit = _material.Shader.Id == _lit.Id || _material.Shader.Id == _litSkinned.Id;
         if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
@@ -354,7 +360,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
-            if (gpu.Version == mesh.Version) return gpu.Drawable ? gpu : null;
+            if (gpu.Version == mesh.Version)
+            {
+                ContinueUpload(gpu);
+                return gpu.Drawable ? gpu : null;
+            }
             UnloadMesh(gpu);
             _meshes.Remove(mesh);
         }
@@ -367,16 +377,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Parts = Upload(mesh);
         gpu.Centre = Centre(mesh.vertices);
-        gpu.Drawable = true;
-        return gpu;
+        gpu.Pending = Upload(mesh).GetEnumerator();
+        ContinueUpload(gpu);
+        return gpu.Drawable ? gpu : null;
     }
 
     private static void UnloadMesh(GpuMesh gpu)
     {
+        gpu.Pending?.Dispose();
+        gpu.Pending = null;
         if (gpu.Drawable)
             foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
+        gpu.Parts = [];
         gpu.Drawable = false;
     }
 
@@ -463,6 +476,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
         public Rl.Mesh[] Parts = [];
+
+        /// <summary>The pieces still to upload (a big mesh goes up over several frames), or null.</summary>
+        public IEnumerator<Rl.Mesh>? Pending;
         public Vector3 Centre;
         public int Version;
         public bool Drawable;

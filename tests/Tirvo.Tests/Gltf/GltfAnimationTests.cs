@@ -16,7 +16,7 @@ public sealed class GltfAnimationTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     /// <summary>A triangle skinned to joint "Arm" (child of "Root"), with "Lift" moving the arm up 2 and "Slide" moving it along x by 3, over one second.</summary>
-    private static GltfModels Rigged()
+    internal static GltfModels Rigged()
     {
         var m = new GltfModels();
         int mesh = m.Triangle();
@@ -93,5 +93,53 @@ public sealed class GltfAnimationTests : IDisposable
         skinned.BakeMesh(baked);
         Assert.Equal(5f, baked.vertices[0].Y, 3);
         Assert.Equal(5f, baked.vertices[2].Y - 1f, 3);
+    }
+
+    /// <summary>A triangle with one morph target lifting it by 1 (glTF +Y), default weight 0.5, and optionally an animation of the weight from 0 to 1.</summary>
+    private static GltfModels Morphing(bool animated)
+    {
+        var m = new GltfModels();
+        int mesh = m.Triangle();
+        int node = m.Node("Blob", mesh);
+        var lift = m.Data(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, "VEC3");
+        m.EditPrimitive(mesh, p => p["targets"] = new JsonArray(new JsonObject { ["POSITION"] = lift }));
+        m.EditMesh(mesh, j => j["weights"] = new JsonArray(0.5f));
+        if (animated)
+        {
+            var times = m.Data(new[] { 0f, 1f }, "SCALAR");
+            var values = m.Data(new[] { 0f, 1f }, "SCALAR");
+            m.Extra["animations"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "Grow",
+                ["samplers"] = new JsonArray(new JsonObject { ["input"] = times, ["output"] = values }),
+                ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = node, ["path"] = "weights" } }),
+            });
+        }
+        return m;
+    }
+
+    private static Mesh BlobMesh(GltfAsset importer) =>
+        importer.currentLoadState!.roots[0].transform.children.Single().sceneObject.GetComponent<MeshRenderer>()!.mesh!;
+
+    [Fact]
+    public void Morph_targets_blend_by_the_files_weights()
+    {
+        var (importer, ok) = _w.Load(_w.Write("morph.glb", Morphing(animated: false).Glb()));
+        Assert.True(ok);
+        var mesh = BlobMesh(importer);
+        Assert.Equal(0.5f, mesh.vertices[0].Y, 4);
+        Assert.Equal(1.5f, mesh.vertices.Max(v => v.Y), 4);
+        importer.currentLoadState!.roots[0].transform.children.Single().sceneObject.GetComponent<GltfMorphTargets>()!.weights = [1f];
+        _w.World.Step(1 / 60f);
+        Assert.Equal(1f, mesh.vertices[0].Y, 4);
+    }
+
+    [Fact]
+    public void A_weight_animation_drives_the_morph()
+    {
+        var (importer, ok) = _w.Load(_w.Write("grow.glb", Morphing(animated: true).Glb()));
+        Assert.True(ok);
+        for (int i = 0; i < 46; i++) _w.World.Step(1 / 60f);
+        Assert.InRange(BlobMesh(importer).vertices[0].Y, 0.6f, 0.9f);
     }
 }

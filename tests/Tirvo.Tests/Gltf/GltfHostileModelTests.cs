@@ -163,4 +163,17 @@ public sealed class GltfHostileModelTests : IDisposable
         var warning = Assert.Single(_w.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning), w => w.Contains("lines"));
         Assert.Contains("points", warning);
     }
+
+    [Fact]
+    public void Extensions_the_model_uses_but_the_importer_passes_over_are_named_once()
+    {
+        var m = new GltfModels();
+        m.Node("N", m.Triangle());
+        var glb = Glb(m, j => j["extensionsUsed"] = new JsonArray("KHR_materials_clearcoat", "KHR_texture_transform"));
+        var (_, ok) = _w.Load(_w.Write("ext.glb", glb));
+        Assert.True(ok);
+        var warning = Assert.Single(_w.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning));
+        Assert.Contains("KHR_materials_clearcoat", warning);
+        Assert.DoesNotContain("KHR_texture_transform", warning);
+    }
 }

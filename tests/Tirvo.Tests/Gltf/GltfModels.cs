@@ -123,6 +123,9 @@ internal sealed class GltfModels
     /// <summary>Changes node <paramref name="index"/>'s JSON.</summary>
     public void EditNode(int index, Action<JsonObject> edit) => edit((JsonObject)_nodes[index]!);
 
+    /// <summary>Changes mesh <paramref name="index"/>'s JSON.</summary>
+    public void EditMesh(int index, Action<JsonObject> edit) => edit((JsonObject)_meshes[index]!);
+
     /// <summary>Changes the first primitive of mesh <paramref name="index"/>.</summary>
     public void EditPrimitive(int index, Action<JsonObject> edit) => edit((JsonObject)_meshes[index]!["primitives"]![0]!);
 

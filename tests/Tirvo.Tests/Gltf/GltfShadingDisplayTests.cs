@@ -167,7 +167,8 @@ public sealed class GltfShadingDisplayTests
             r.mesh = mesh;
             r.material = new Material(Color.white, shader: Material.UnlitShader);
         });
-        world.Step(0.016f);
+        // A big mesh goes up over a few frames.
+        for (int i = 0; i < 5; i++) world.Step(0.016f);
         var shot = folder.Combine("shot.png");
         Assert.True(backend.TakeScreenshot(shot));
         var frame = new Texture2D(1, 1);
@@ -178,5 +179,36 @@ public sealed class GltfShadingDisplayTests
                 var c = frame.GetPixel(x, y);
                 Assert.True(c.b < 40 && (c.r > 200 || c.g > 200), $"pixel ({x},{y}) is {c}");
             }
+    }
+
+    [DisplayFact]
+    public void A_skinned_model_is_drawn_where_its_joints_put_it()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("rig.glb");
+        File.WriteAllBytes(path, GltfAnimationTests.Rigged().Glb());
+        GltfAsset.hooks = null;
+        using var backend = new RaylibBackend("skinning", 160, 120);
+        using var world = new World(backend);
+        var camera = new SceneObject("Camera");
+        camera.transform.position = new Vector3(0, 0, -3);
+        camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
+        var importer = new SceneObject("Model").AddComponent<GltfAsset>(a => a.url = path);
+        for (int i = 0; i < 500 && importer.currentLoadState is not { isDone: true }; i++) world.Step(0.016f);
+        Assert.True(importer.currentLoadState is { isDone: true, isError: false });
+        var holder = importer.currentLoadState.roots[0];
+        holder.GetComponent<GltfAnimationPlayer>()!.enabled = false;
+        // The joint moves the triangle from (0..1, 0..1) to (-1..0, -1..0).
+        holder.transform.children.Single().transform.localPosition = new Vector3(-1, -1, 0);
+        world.Step(0.016f);
+        var shot = folder.Combine("shot.png");
+        Assert.True(backend.TakeScreenshot(shot));
+        var frame = new Texture2D(1, 1);
+        Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
+        // Texture rows count from the bottom.
+        var moved = frame.GetPixel(52, 120 - 85);
+        var rest = frame.GetPixel(92, 120 - 48);
+        Assert.True(moved.r > 80 && moved.g > 80, $"where the joint put it: {moved}");
+        Assert.True(rest.b > 200 && rest.r < 40, $"where it rests: {rest}");
     }
 }
