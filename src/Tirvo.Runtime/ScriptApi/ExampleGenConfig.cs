@@ -15,6 +15,7 @@ using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Scenes;
 using Tirvo.Engine.Tweening;
 using Tirvo.Engine.Ui;
 
@@ -35,6 +36,8 @@ public static class ExampleGenConfig
         typeof(QualitySettings), typeof(RenderSettings), typeof(LightmapSettings), typeof(GraphicsSettings),
         // input and the display: the per-frame key test, the display's resolution and orientation
         typeof(Input), typeof(Display),
+        // scene management
+        typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
@@ -69,7 +72,10 @@ public static class ExampleGenConfig
         typeof(Action<float>),
         typeof(Action<StringBuilder>),
         typeof(Action<RectTransform>),
+        typeof(Action<Scene>),
         typeof(Action<int, RectTransform>),
+        typeof(Action<Scene, Scene>),
+        typeof(Action<Scene, LoadSceneMode>),
         typeof(Func<double, double, double>),
         typeof(Func<int>),
         typeof(Func<int, Vector2>),
@@ -93,6 +99,8 @@ public static class ExampleGenConfig
     /// renderer, the security chain-of-trust lookup) have no entry.</remarks>
     public static readonly List<List<string>> BlackList = new()
     {
+        // engine controls of the kinds built here: where scene files are searched
+        new() { typeof(SceneManager).FullName!, nameof(SceneManager.SetLaunchFolder) },
         // the platform library's XML node list indexer
         new() { "System.Xml.XmlNodeList", "ItemOf" },
         // lighting members for the editor
