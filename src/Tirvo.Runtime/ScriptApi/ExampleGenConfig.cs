@@ -13,6 +13,7 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
+using Tirvo.Engine.Particles;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
 using Tirvo.Engine.Scenes;
@@ -42,6 +43,7 @@ public static class ExampleGenConfig
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
         typeof(Collider), typeof(CharacterController),
+        typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
         // UI
         typeof(Canvas), typeof(Image),
         // assets
