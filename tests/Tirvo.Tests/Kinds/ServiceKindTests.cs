@@ -13,6 +13,7 @@ public sealed class ServiceKindTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly RuntimeFixture _rt;
     private readonly string? _resources;
+    private readonly Color _ambient = RenderSettings.ambientLight;
 
     public ServiceKindTests()
     {
@@ -28,6 +29,9 @@ public sealed class ServiceKindTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
+        // Settings are process-wide: later tests draw with the default ambient light.
+        RenderSettings.ambientLight = _ambient;
+        QualitySettings.SetQualityLevel(3);
         AppFolders.Reset();
         Preferences.Reload();
         PackagedResources.Root = _resources!;
