@@ -41,13 +41,13 @@ public static class ExampleGenConfig
         typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
-        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
+        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator), typeof(LegacyAnimation),
         typeof(Collider), typeof(CharacterController),
         typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
         // UI
         typeof(Canvas), typeof(Image),
         // assets
-        typeof(TextAsset), typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
@@ -89,7 +89,7 @@ public static class ExampleGenConfig
     public static readonly List<Type> ReflectionUse = new()
     {
         typeof(Rigidbody), typeof(CapsuleCollider), typeof(SphereCollider), typeof(BoxCollider), typeof(RaycastHit), typeof(Physics),
-        typeof(AnimatorStateInfo),
+        typeof(AnimatorStateInfo), typeof(AnimationState),
         typeof(AudioSource),
         typeof(StringBuilder),
     };
