@@ -4,7 +4,7 @@ using Tirvo.Engine.Rendering;
 namespace Tirvo.Engine.Ui;
 
 /// <summary>A UI rectangle drawn in one colour (tinting its texture, when it has one).</summary>
-public sealed class Image : UiGraphic
+public sealed partial class Image : UiGraphic
 {
     /// <summary>The picture stretched over the rectangle; null draws the colour alone.</summary>
     public Texture2D? texture { get; set; }

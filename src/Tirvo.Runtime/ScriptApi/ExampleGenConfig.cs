@@ -30,7 +30,7 @@ public static class ExampleGenConfig
     {
         // engine value types
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
-        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode),
+        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode), typeof(Rect),
         // engine static services
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
         typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
@@ -47,11 +47,11 @@ public static class ExampleGenConfig
         // UI
         typeof(Canvas), typeof(Image),
         // assets
-        typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Sprite), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
-        typeof(WebRequest),
+        typeof(WebLoader), typeof(WebRequest),
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own
@@ -115,6 +115,10 @@ public static class ExampleGenConfig
         new() { typeof(Application).FullName!, "ExternalEval" },
         // the video-shader inclusion setting of the graphics settings
         new() { typeof(GraphicsSettings).FullName!, "videoShadersIncludeMode" },
+        // movie members of the legacy web loader
+        new() { typeof(WebLoader).FullName!, "movie" },
+        new() { typeof(WebLoader).FullName!, "GetMovieTexture" },
+        new() { typeof(WebLoader).FullName!, "get_movie" },
         // texture members
         new() { typeof(Texture).FullName!, "imageContentsHash" },
         new() { typeof(Texture2D).FullName!, "alphaIsTransparency" },
