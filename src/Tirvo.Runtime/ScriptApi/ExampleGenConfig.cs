@@ -1,9 +1,12 @@
 // The script binding lists: which engine types scripts use through wrappers, which callback and
 // interface types a script function (or table) can stand in for, which types scripts reach by
 // reflection, and which members stay hidden. The lists are fixed when the program is built; the
-// runtime's export registration reads them once. Each kind of engine type maps to what this
-// engine layer offers; kinds that this engine has no type for (terrain, particles, video, tween
-// and audio-middleware packages, player preferences, scene management, ...) have no entry.
+// runtime's export registration reads them once, and nothing else is exported besides the
+// program's own classes. Each kind of engine type maps to what this engine layer offers (the
+// behaviour kind is ScriptComponent, resource loading by path is PackagedResources, the JSON
+// utility is PlainJson, the debug log is Log). Kinds with no type here have no entry: terrain,
+// reflection probes, the video player, the timeline director, lightmap data, shader variant
+// collections, asset bundles and the audio middleware's runtime manager.
 using System.Collections;
 using System.Numerics;
 using System.Text;
@@ -35,7 +38,7 @@ public static class ExampleGenConfig
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
         typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
         typeof(QualitySettings), typeof(RenderSettings), typeof(LightmapSettings), typeof(GraphicsSettings),
-        // input and the display: the per-frame key test, the display's resolution and orientation
+        // input and the display (the per-frame key test; the display's resolution and orientation)
         typeof(Input), typeof(Display),
         // scene management
         typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
@@ -44,9 +47,9 @@ public static class ExampleGenConfig
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator), typeof(LegacyAnimation),
         typeof(Collider), typeof(CharacterController),
         typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
-        // UI
+        // UI: the canvas and the image beside the UI text
         typeof(Canvas), typeof(Image),
-        // assets
+        // assets (shaders by name and decoded audio clips beside the listed kinds)
         typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Sprite), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
