@@ -47,6 +47,7 @@ public static class ExampleGenConfig
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator), typeof(LegacyAnimation),
         typeof(Collider), typeof(CharacterController),
         typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
+        typeof(TextMesh), typeof(TextAnchor), typeof(TextAlignment),
         // UI: the canvas and the image beside the UI text
         typeof(Canvas), typeof(Image),
         // assets (shaders by name and decoded audio clips beside the listed kinds)
