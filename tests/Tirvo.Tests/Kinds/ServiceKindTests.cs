@@ -88,7 +88,12 @@ public sealed class ServiceKindTests : IDisposable
     [Fact]
     public void Saved_preferences_are_read_back_after_a_reload_and_an_unreadable_file_is_kept_aside()
     {
+        // A save cut short by a kill of a process that is gone left its temporary file behind.
+        var stale = _folder.Combine("persistent", Preferences.FileName + ".999999999.tmp");
+        File.WriteAllText(stale, "{\"half");
+        Preferences.Reload();
         Run("CS.Preferences.SetInt('level', 4) CS.Preferences.SetString('name', 'Ada') CS.Preferences.Save()");
+        Assert.False(File.Exists(stale));
         var file = _folder.Combine("persistent", Preferences.FileName);
         Assert.True(File.Exists(file));
         Assert.Empty(Directory.GetFiles(_folder.Combine("persistent"), "*.tmp"));
