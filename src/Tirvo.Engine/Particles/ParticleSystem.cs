@@ -107,8 +107,11 @@ public sealed class ParticleSystem : ScriptComponent
     /// <summary>Emits <paramref name="count"/> particles at <paramref name="time"/> seconds of every cycle.</summary>
     public void AddBurst(float time, int count)
     {
-        if (count > 0 && float.IsFinite(time)) _bursts.Add(new Burst(Math.Max(0, time), count));
+        if (count > 0 && float.IsFinite(time) && _bursts.Count < MaxBursts) _bursts.Add(new Burst(Math.Max(0, time), count));
     }
+
+    /// <summary>Most bursts a system keeps.</summary>
+    public const int MaxBursts = 256;
 
     public void ClearBursts() => _bursts.Clear();
 
@@ -140,7 +143,9 @@ public sealed class ParticleSystem : ScriptComponent
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count && _count < Capacity; i++) Spawn();
+        // Never more attempts than there is room for: a lifetime of 0 spawns nothing, however many are asked.
+        int attempts = Math.Min(count, Capacity - _count);
+        for (int i = 0; i < attempts; i++) Spawn();
     }
 
     protected internal override void Awake() => _awake = true;
@@ -177,7 +182,8 @@ public sealed class ParticleSystem : ScriptComponent
     {
         float before = time;
         time += dt;
-        float cycle = Math.Max(0.0001f, duration);
+        // A cycle of at least 10 ms keeps the catch-up below bounded however short content sets it.
+        float cycle = Math.Max(0.01f, float.IsFinite(duration) ? duration : 5f);
         // Bursts due between the previous and this time, cycle by cycle.
         while (true)
         {
@@ -194,7 +200,8 @@ public sealed class ParticleSystem : ScriptComponent
             before = 0;
             ResetBursts();
         }
-        _emitCarry += Math.Max(0, emissionRate) * dt;
+        _emitCarry = Math.Min(_emitCarry + Math.Max(0, emissionRate) * dt, Capacity);
+        if (float.IsNaN(_emitCarry)) _emitCarry = 0;
         int n = (int)_emitCarry;
         _emitCarry -= n;
         Emit(n);

@@ -76,6 +76,14 @@ public sealed class ParticleKindTests : IDisposable
         Run("ps:Play()");
         Steps(50);
         Assert.Equal(8, System.particleCount);
+
+        // Settings that would spin or flood the frame are bounded.
+        Run("ps:Clear() ps.startLifetime = 0 ps:Emit(2147483647) ps.emissionRate = 1e30 ps.duration = 0");
+        Steps(2);
+        Assert.Equal(0, System.particleCount);
+        Run("ps.startLifetime = 1");
+        Steps(2);
+        Assert.Equal(8, System.particleCount);
     }
 
     [Fact]
