@@ -15,9 +15,9 @@ public static class Application
 {
     private static int s_targetFrameRate = -1;
 
-    /// <summary>The desktop always reports Linux, the platform this build runs on.</summary>
+    /// <summary>The operating system the desktop host runs on (Linux for this build).</summary>
     public static RuntimePlatform platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        OperatingSystem.IsWindows() ? RuntimePlatform.Windows : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
 
     public static bool isMobilePlatform => false;
 

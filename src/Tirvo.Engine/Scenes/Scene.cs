@@ -29,7 +29,7 @@ public readonly struct Scene : IEquatable<Scene>
     public int rootCount => SceneManager.Roots(handle).Count;
 
     /// <summary>The scene's root objects now.</summary>
-    public SceneObject[] GetRootGameObjects() => SceneManager.Roots(handle).ToArray();
+    public SceneObject[] GetRootObjects() => SceneManager.Roots(handle).ToArray();
 
     public bool Equals(Scene other) => handle == other.handle;
 

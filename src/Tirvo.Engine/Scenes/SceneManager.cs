@@ -17,7 +17,7 @@ namespace Tirvo.Engine.Scenes;
 public static class SceneManager
 {
     /// <summary>The name of the scene of objects that survive scene changes.</summary>
-    public const string SurvivorsSceneName = "DontDestroyOnLoad";
+    public const string SurvivorsSceneName = "Survivors";
 
     private static readonly Dictionary<int, SceneRecord> s_scenes = new();
     private static readonly Dictionary<SceneObject, int> s_owner = new();

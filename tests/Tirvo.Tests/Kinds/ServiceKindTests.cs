@@ -47,7 +47,7 @@ public sealed class ServiceKindTests : IDisposable
     [Fact]
     public void The_application_reports_its_platform_folders_and_version_and_keeps_its_settings()
     {
-        Assert.Equal(true, Run("return CS.Application.platform == CS.RuntimePlatform.LinuxPlayer"));
+        Assert.Equal(true, Run("return CS.Application.platform == CS.RuntimePlatform.Linux"));
         Assert.Equal(_folder.Combine("persistent"), Run("return CS.Application.persistentDataPath"));
         Assert.Equal(_folder.Combine("cache"), Run("return CS.Application.temporaryCachePath"));
         Assert.Matches(@"^\d+\.\d+\.\d+$", (string)Run("return CS.Application.version")!);
