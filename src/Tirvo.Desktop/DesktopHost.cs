@@ -28,6 +28,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
     private bool _initSent;
     private bool _quitRequested;
     private bool _focused = true;
+    private bool _quitAsked;
     private int _lineNumber;
     private ArFrameSource? _arFrames;
 
@@ -52,7 +53,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
                 stderr.WriteLine("Tirvo.Desktop: cannot open the window: " + ex.Message + " (use --headless to run without one)");
                 return 1;
             }
-            return RunWorld(new World(backend), host);
+            return RunWorld(new World(backend), host, protocol);
         }
         finally { host.Unregister(); }
     }
@@ -67,7 +68,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         return window;
     }
 
-    private int RunWorld(World world, HostDelegate host)
+    private int RunWorld(World world, HostDelegate host, StdoutProtocol protocol)
     {
         int exitCode = 0;
         using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend, ArTimeline);
@@ -103,7 +104,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
             TrackFocus(world);
             try { world.Step(NextDeltaTime(frameStart)); }
             catch (Exception ex) { Log.Exception(ex); }
-            if (_quitRequested || world.QuitRequested) break;
+            if (_quitRequested) break;
+            AskHostToQuit(world, protocol);
             Pace(frameStart);
         }
 
@@ -150,6 +152,14 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
                     return;
             }
         }
+    }
+
+    private void AskHostToQuit(World world, StdoutProtocol protocol)
+    {
+        // Content may only ask: the host app decides whether the run ends (it answers "quit").
+        if (!world.QuitRequested || _quitAsked) return;
+        _quitAsked = true;
+        protocol.Write("onQuitRequested");
     }
 
     private void TrackFocus(World world)

@@ -14,6 +14,7 @@ using Tirvo.Runtime.ScriptApi;
 using Tirvo.Scripting;
 
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Scenes;
 
 namespace Tirvo.Runtime;
 
@@ -48,6 +49,9 @@ public static class RuntimeExports
         [typeof(Action<float>)] = e => e.ExportDelegate<Action<float>>(fn => f => fn.Invoke(f)),
         [typeof(Action<StringBuilder>)] = e => e.ExportDelegate<Action<StringBuilder>>(fn => sb => fn.Invoke(sb)),
         [typeof(Action<RectTransform>)] = e => e.ExportDelegate<Action<RectTransform>>(fn => rt => fn.Invoke(rt)),
+        [typeof(Action<Scene>)] = e => e.ExportDelegate<Action<Scene>>(fn => s => fn.Invoke(s)),
+        [typeof(Action<Scene, Scene>)] = e => e.ExportDelegate<Action<Scene, Scene>>(fn => (a, b) => fn.Invoke(a, b)),
+        [typeof(Action<Scene, LoadSceneMode>)] = e => e.ExportDelegate<Action<Scene, LoadSceneMode>>(fn => (s, m) => fn.Invoke(s, m)),
         [typeof(Action<int, RectTransform>)] = e => e.ExportDelegate<Action<int, RectTransform>>(fn => (i, rt) => fn.Invoke(i, rt)),
         [typeof(Func<double, double, double>)] = e => e.ExportDelegate<Func<double, double, double>>(fn => (a, b) => fn.Evaluate<double, double, double>(a, b)),
         [typeof(Func<int>)] = e => e.ExportDelegate<Func<int>>(fn => () => fn.Evaluate<int>()),

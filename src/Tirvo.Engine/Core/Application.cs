@@ -1,6 +1,7 @@
 // What content asks of the application: where it runs, its folders and version, the frame rate
 // it wants, whether it keeps running unfocused, focus and quit notifications, and a request to
-// quit. Quitting is a request: the host sees World.QuitRequested and ends the run in its own order.
+// quit. Quitting is a request: the host sees World.QuitRequested and decides; content can never
+// end the process itself.
 // The folders are those of AppFolders; the frame rate reaches the window's pacing.
 using System.Reflection;
 using Tirvo.Engine.Data;
@@ -14,9 +15,9 @@ public static class Application
 {
     private static int s_targetFrameRate = -1;
 
-    /// <summary>The desktop always reports Linux, the platform this build runs on.</summary>
+    /// <summary>The operating system the desktop host runs on (Linux for this build).</summary>
     public static RuntimePlatform platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        OperatingSystem.IsWindows() ? RuntimePlatform.Windows : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS : RuntimePlatform.Linux;
 
     public static bool isMobilePlatform => false;
 
@@ -59,7 +60,7 @@ public static class Application
     /// <summary>Raised once when the application quits, after the components heard of it.</summary>
     public static event Action? quitting;
 
-    /// <summary>Asks the host to end the run at the end of this frame; the host quits and destroys the scene in its own order.</summary>
+    /// <summary>Asks the host app to end the run; the host decides, and quits in its own order when it agrees.</summary>
     public static void Quit() => World.Current?.RequestQuit();
 
     internal static void SetFocus(bool focused)

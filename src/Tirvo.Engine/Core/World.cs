@@ -152,7 +152,7 @@ public sealed class World : IDisposable
         Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
     }
 
-    /// <summary>True once content asked to quit (Application.Quit); the host decides when the run ends.</summary>
+    /// <summary>True once content asked to quit (Application.Quit); the host decides whether the run ends.</summary>
     public bool QuitRequested { get; private set; }
 
     internal void RequestQuit() => QuitRequested = true;

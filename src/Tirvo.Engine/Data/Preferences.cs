@@ -1,7 +1,8 @@
 // Small typed values content keeps across runs (settings, progress, flags): int, float and string
 // keys in one JSON file, "preferences.json" in the persistent data folder. The file is read on
 // first use and written by Save and when the application quits, always through a temporary file
-// that replaces the old one, so a kill mid-write leaves the previous file whole. A file that
+// that replaces the old one, so a kill mid-write leaves the previous file whole (and the next run
+// removes the dead process's temporary file). A file that
 // cannot be read is kept aside as "preferences.json.unreadable" rather than overwritten.
 using System.Text.Json;
 using Tirvo.Engine.Diagnostics;
@@ -131,6 +132,34 @@ public static class Preferences
         lock (s_gate) return Values().TryGetValue(key, out value);
     }
 
+    // A process killed mid-save leaves its temporary file; the saved file itself is whole. The
+    // temporaries of processes that are gone are removed, those of a running one are left alone.
+    private static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            foreach (var temp in Directory.EnumerateFiles(folder, FileName + ".*.tmp"))
+            {
+                var pidText = Path.GetFileName(temp)[(FileName.Length + 1)..^4];
+                if (!int.TryParse(pidText, out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     private static long Size(string key, JsonElement value) =>
         System.Text.Encoding.UTF8.GetByteCount(key) + (value.ValueKind == JsonValueKind.String ? System.Text.Encoding.UTF8.GetByteCount(value.GetString()!) : 8);
 
@@ -150,6 +179,7 @@ public static class Preferences
 
     private static Dictionary<string, JsonElement> Read(string path)
     {
+        RemoveStaleTemporaries(path);
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (!File.Exists(path)) return values;
         try

@@ -1,7 +1,7 @@
 // Settings of a tween, chained after its creation: ease, loops, delay, id, target, relative and
 // from values, update type, callbacks, and the timeline operations of sequences. Settings that
-// shape the timing (loops, delay) are taken before the tween first moves; later they are ignored,
-// as is any change to a sequence's timeline once it played.
+// shape the timing (loops, delay) are taken before the tween first moves and before it goes into
+// a sequence; later they are ignored, as is any change to a sequence's timeline once it played.
 using Tirvo.Engine.Animation;
 
 namespace Tirvo.Engine.Tweening;
@@ -26,7 +26,8 @@ public static class TweenSettingsExtensions
     /// <summary>Plays <paramref name="loops"/> times (-1 forever).</summary>
     public static Tween SetLoops(this Tween t, int loops, LoopType loopType = LoopType.Restart)
     {
-        if (t.Position > 0 || t.owner != null && loops < 0) return t;
+        // A sequence has laid out its children by their timing already.
+        if (t.Position > 0 || t.owner != null) return t;
         t.loops = loops < 0 ? -1 : Math.Max(1, loops);
         t.loopType = loopType;
         return t;
@@ -34,7 +35,7 @@ public static class TweenSettingsExtensions
 
     public static Tween SetDelay(this Tween t, float delay)
     {
-        if (t.Position > 0) return t;
+        if (t.Position > 0 || t.owner != null) return t;
         t.delay = float.IsFinite(delay) ? Math.Max(0, delay) : 0;
         return t;
     }

@@ -15,6 +15,9 @@ public static class Tweens
     private static readonly List<Tween> s_tweens = new();
     private static readonly FrameHook s_hook = new(Update, order: 100);
     private static World? s_world;
+    private static Tween[] s_batch = new Tween[64];
+    private static bool s_compact;
+    private static readonly Predicate<Tween> s_gone = t => !t.active || t.owner != null;
 
     /// <summary>Speed factor of every tween.</summary>
     public static float timeScale { get; set; } = 1f;
@@ -64,7 +67,7 @@ public static class Tweens
     public static bool IsTweening(object? targetOrId, bool alsoCheckIfIsPlaying = false)
     {
         foreach (var t in s_tweens)
-            if (t.active && Matches(t, targetOrId) && (!alsoCheckIfIsPlaying || t.playing)) return true;
+            if (t.active && t.owner == null && Matches(t, targetOrId) && (!alsoCheckIfIsPlaying || t.playing)) return true;
         return false;
     }
 
@@ -72,11 +75,15 @@ public static class Tweens
     {
         int n = 0;
         foreach (var t in s_tweens)
-            if (t.active && t.playing) n++;
+            if (t.active && t.owner == null && t.playing) n++;
         return n;
     }
 
-    public static int TotalActiveTweens() => s_tweens.Count;
+    public static int TotalActiveTweens()
+    {
+        Compact();
+        return s_tweens.Count;
+    }
 
     /// <summary>Advances tweens set to UpdateType.Manual by <paramref name="deltaTime"/> seconds.</summary>
     public static void ManualUpdate(float deltaTime) => Step(deltaTime * timeScale, manual: true);
@@ -90,6 +97,7 @@ public static class Tweens
             s_tweens.Clear();
             s_world = world;
         }
+        if (s_tweens.Count >= MaxTweens) Compact();
         if (s_tweens.Count >= MaxTweens)
             throw new InvalidOperationException($"Too many tweens at once ({MaxTweens}); kill finished ones or let them auto-kill.");
         s_hook.Attach();
@@ -100,7 +108,15 @@ public static class Tweens
         if (auto) t.playing = true;
     }
 
-    internal static void Forget(Tween t) => s_tweens.Remove(t);
+    // Killed and adopted tweens leave the list at the end of the next step, so killing many at once stays cheap.
+    internal static void Forget(Tween t) => s_compact = true;
+
+    private static void Compact()
+    {
+        if (!s_compact) return;
+        s_compact = false;
+        s_tweens.RemoveAll(s_gone);
+    }
 
     internal static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
@@ -113,9 +129,18 @@ public static class Tweens
     private static void Step(float dt, bool manual)
     {
         // Callbacks may add or kill tweens; this frame advances the ones present at its start.
-        var batch = s_tweens.ToArray();
-        foreach (var t in batch)
+        Compact();
+        int n = s_tweens.Count;
+        if (n == 0) return;
+        if (s_batch.Length < n) s_batch = new Tween[Math.Max(n, s_batch.Length * 2)];
+        s_tweens.CopyTo(s_batch);
+        for (int i = 0; i < n; i++)
+        {
+            var t = s_batch[i];
+            s_batch[i] = null!;
             if ((t.updateType == UpdateType.Manual) == manual) t.Advance(dt);
+        }
+        Compact();
     }
 
     private static bool Matches(Tween t, object? targetOrId) =>
@@ -126,7 +151,7 @@ public static class Tweens
         int n = 0;
         foreach (var t in s_tweens.ToArray())
         {
-            if (!t.active || (!all && !Matches(t, targetOrId))) continue;
+            if (!t.active || t.owner != null || (!all && !Matches(t, targetOrId))) continue;
             action(t);
             n++;
         }

@@ -119,6 +119,7 @@ public sealed partial class LuaManager : ScriptComponent
         Log.Info(InstallLoader(luaEnv, LuaFileLoader));
 
         luaRoot = initData.path;
+        Tirvo.Engine.Scenes.SceneManager.SetLaunchFolder(luaRoot);
         RunMain(jsonStr);
         Log.Info("LuaManager: Init End");
     }

@@ -1,9 +1,12 @@
 // The script binding lists: which engine types scripts use through wrappers, which callback and
 // interface types a script function (or table) can stand in for, which types scripts reach by
 // reflection, and which members stay hidden. The lists are fixed when the program is built; the
-// runtime's export registration reads them once. Each kind of engine type maps to what this
-// engine layer offers; kinds that this engine has no type for (terrain, particles, video, tween
-// and audio-middleware packages, player preferences, scene management, ...) have no entry.
+// runtime's export registration reads them once, and nothing else is exported besides the
+// program's own classes. Each kind of engine type maps to what this engine layer offers (the
+// behaviour kind is ScriptComponent, resource loading by path is PackagedResources, the JSON
+// utility is PlainJson, the debug log is Log). Kinds with no type here have no entry: terrain,
+// reflection probes, the video player, the timeline director, lightmap data, shader variant
+// collections, asset bundles and the audio middleware's runtime manager.
 using System.Collections;
 using System.Numerics;
 using System.Text;
@@ -13,8 +16,10 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
+using Tirvo.Engine.Particles;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Scenes;
 using Tirvo.Engine.Tweening;
 using Tirvo.Engine.Ui;
 
@@ -28,25 +33,29 @@ public static class ExampleGenConfig
     {
         // engine value types
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
-        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode),
+        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode), typeof(Rect),
         // engine static services
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
         typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
         typeof(QualitySettings), typeof(RenderSettings), typeof(LightmapSettings), typeof(GraphicsSettings),
-        // input and the display: the per-frame key test, the display's resolution and orientation
+        // input and the display (the per-frame key test; the display's resolution and orientation)
         typeof(Input), typeof(KeyCode), typeof(Display),
+        // scene management
+        typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
-        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
+        typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator), typeof(LegacyAnimation),
         typeof(Collider), typeof(CharacterController),
-        // UI
-        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(RectMask2D),
-        // assets
-        typeof(TextAsset), typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
+        typeof(TextMesh), typeof(TextAnchor), typeof(TextAlignment),
+        // UI: the canvas, images, the UI text and masks
+        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(HorizontalWrapMode), typeof(RectMask2D),
+        // assets (shaders by name and decoded audio clips beside the listed kinds)
+        typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Sprite), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
-        typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation),
+        typeof(WebLoader), typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation),
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own
@@ -69,7 +78,10 @@ public static class ExampleGenConfig
         typeof(Action<float>),
         typeof(Action<StringBuilder>),
         typeof(Action<RectTransform>),
+        typeof(Action<Scene>),
         typeof(Action<int, RectTransform>),
+        typeof(Action<Scene, Scene>),
+        typeof(Action<Scene, LoadSceneMode>),
         typeof(Func<double, double, double>),
         typeof(Func<int>),
         typeof(Func<int, Vector2>),
@@ -81,7 +93,7 @@ public static class ExampleGenConfig
     public static readonly List<Type> ReflectionUse = new()
     {
         typeof(Rigidbody), typeof(CapsuleCollider), typeof(SphereCollider), typeof(BoxCollider), typeof(RaycastHit), typeof(Physics),
-        typeof(AnimatorStateInfo),
+        typeof(AnimatorStateInfo), typeof(AnimationState),
         typeof(AudioSource), typeof(AudioListener),
         typeof(StringBuilder),
     };
@@ -98,6 +110,8 @@ public static class ExampleGenConfig
         new() { "Tirvo.Engine.Diagnostics.Log", "AnyThreadEntry" },
         // GPU programs by name are the backend's: a script must not replace the engine's shaders.
         new() { "Tirvo.Engine.Rendering.Shader", "Register" },
+        // engine controls of the kinds built here: where scene files are searched
+        new() { typeof(SceneManager).FullName!, nameof(SceneManager.SetLaunchFolder) },
         // the platform library's XML node list indexer
         new() { "System.Xml.XmlNodeList", "ItemOf" },
         // lighting members for the editor
@@ -110,6 +124,10 @@ public static class ExampleGenConfig
         new() { typeof(Application).FullName!, "ExternalEval" },
         // the video-shader inclusion setting of the graphics settings
         new() { typeof(GraphicsSettings).FullName!, "videoShadersIncludeMode" },
+        // movie members of the legacy web loader
+        new() { typeof(WebLoader).FullName!, "movie" },
+        new() { typeof(WebLoader).FullName!, "GetMovieTexture" },
+        new() { typeof(WebLoader).FullName!, "get_movie" },
         // texture members
         new() { typeof(Texture).FullName!, "imageContentsHash" },
         new() { typeof(Texture2D).FullName!, "alphaIsTransparency" },

@@ -43,14 +43,15 @@ public sealed class HostProcessKindTests : IDisposable
     }
 
     [Fact]
-    public void A_script_asking_to_quit_ends_the_run_through_the_host_quit_order()
+    public void A_script_asking_to_quit_asks_the_host_once_and_the_run_goes_on_until_the_host_decides()
     {
         var run = _host.Launch().Script(Entry + "\n" + """
             local frames = 0
-            function LuaEntry:Update(dt) frames = frames + 1 if frames == 3 then CS.Application.Quit() end end
+            function LuaEntry:Update(dt) frames = frames + 1 if frames >= 3 then CS.Application.Quit() end end
             function LuaEntry:OnQuit() CS.Log.Info('quit after ' .. frames .. ' frames') end
-            """).RunHeadless(100000);
+            """).RunHeadless(20);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(run.Stderr.Contains("quit after 3 frames"), run.Stderr);
+        Assert.Single(run.Lines, l => l == """{"call":"onQuitRequested"}""");
+        Assert.True(run.Stderr.Contains("quit after 19 frames") || run.Stderr.Contains("quit after 20 frames"), run.Stderr);
     }
 }

@@ -13,6 +13,7 @@ public sealed class ServiceKindTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly RuntimeFixture _rt;
     private readonly string? _resources;
+    private readonly Color _ambient = RenderSettings.ambientLight;
 
     public ServiceKindTests()
     {
@@ -28,6 +29,9 @@ public sealed class ServiceKindTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
+        // Settings are process-wide: later tests draw with the default ambient light.
+        RenderSettings.ambientLight = _ambient;
+        QualitySettings.SetQualityLevel(3);
         AppFolders.Reset();
         Preferences.Reload();
         PackagedResources.Root = _resources!;
@@ -43,7 +47,7 @@ public sealed class ServiceKindTests : IDisposable
     [Fact]
     public void The_application_reports_its_platform_folders_and_version_and_keeps_its_settings()
     {
-        Assert.Equal(true, Run("return CS.Application.platform == CS.RuntimePlatform.LinuxPlayer"));
+        Assert.Equal(true, Run("return CS.Application.platform == CS.RuntimePlatform.Linux"));
         Assert.Equal(_folder.Combine("persistent"), Run("return CS.Application.persistentDataPath"));
         Assert.Equal(_folder.Combine("cache"), Run("return CS.Application.temporaryCachePath"));
         Assert.Matches(@"^\d+\.\d+\.\d+$", (string)Run("return CS.Application.version")!);
@@ -84,7 +88,12 @@ public sealed class ServiceKindTests : IDisposable
     [Fact]
     public void Saved_preferences_are_read_back_after_a_reload_and_an_unreadable_file_is_kept_aside()
     {
+        // A save cut short by a kill of a process that is gone left its temporary file behind.
+        var stale = _folder.Combine("persistent", Preferences.FileName + ".999999999.tmp");
+        File.WriteAllText(stale, "{\"half");
+        Preferences.Reload();
         Run("CS.Preferences.SetInt('level', 4) CS.Preferences.SetString('name', 'Ada') CS.Preferences.Save()");
+        Assert.False(File.Exists(stale));
         var file = _folder.Combine("persistent", Preferences.FileName);
         Assert.True(File.Exists(file));
         Assert.Empty(Directory.GetFiles(_folder.Combine("persistent"), "*.tmp"));

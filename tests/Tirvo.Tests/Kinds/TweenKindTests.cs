@@ -190,4 +190,37 @@ public sealed class TweenKindTests : IDisposable
         Assert.Equal(false, Run("return bad:IsActive()"));
         Assert.Contains(_rt.Errors, e => e.Contains("setter broke"));
     }
+
+    [Fact]
+    public void The_readme_sequence_plays_forth_and_back_and_saves_its_flag()
+    {
+        var folder = Directory.CreateTempSubdirectory("tirvo-tween-prefs-").FullName;
+        Tirvo.Engine.Data.AppFolders.persistentDataPath = folder;
+        Tirvo.Engine.Data.Preferences.Reload();
+        try
+        {
+            Run("""
+                local panel = CS.SceneObject("Panel").transform
+                local s = CS.Tweens.Sequence()
+                s:Append(panel:TweenMoveX(2, 0.5):SetEase(CS.Ease.OutBack))
+                s:Join(panel:TweenScale(1.2, 0.5))
+                s:AppendInterval(1)
+                s:AppendCallback(function() CS.Preferences.SetInt("seen", 1) CS.Preferences.Save() end)
+                s:SetLoops(2, CS.LoopType.Yoyo)
+                """);
+            Steps(30); // 1.5 s: the end of the first pass
+            Assert.Equal(2.0, Num("CS.SceneObject.Find('Panel').transform.position.X"));
+            Assert.Equal(1L, Run("return CS.Preferences.GetInt('seen')"));
+            Steps(31);
+            Assert.Equal(0.0, Num("CS.SceneObject.Find('Panel').transform.position.X"));
+            Assert.Equal(1.0, Num("CS.SceneObject.Find('Panel').transform.localScale.Y"));
+            Assert.True(File.Exists(Path.Combine(folder, "preferences.json")));
+        }
+        finally
+        {
+            Tirvo.Engine.Data.AppFolders.Reset();
+            Tirvo.Engine.Data.Preferences.Reload();
+            Directory.Delete(folder, true);
+        }
+    }
 }
