@@ -60,7 +60,8 @@ public sealed class AssetKindTests : IDisposable
         Assert.Equal(true, Run("return b.texture == b.texture"));
         Assert.NotNull(Run("return c.error"));
         Assert.Equal("", Run("return c.text"));
-        Assert.Null(Run("return a.movie"));
+        // The movie member is withheld: reading it is an error naming it, as for any missing member.
+        Assert.Contains("no member 'movie' on WebLoader", (string)Run("local ok, e = pcall(function() return a.movie end) return e")!);
     }
 
     [Fact]
