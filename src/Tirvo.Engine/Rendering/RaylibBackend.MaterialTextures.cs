@@ -1,4 +1,5 @@
-// The window backend's share of named texture properties on mesh draws with a registered shader:
+// The window backend's share of named texture properties on mesh draws with a registered shader
+// (renderers and submissions whose material names a shader other than "Lit" and "Unlit"):
 // the main texture samples as texture0 and as any "_MainTex" or "_BaseMap" sampler the shader
 // declares; every other texture property reaches the sampler of the same name, when the shader has
 // one, through a spare material-map slot of the library's mesh draw (the cube-map slots are never
@@ -19,6 +20,14 @@ public sealed unsafe partial class RaylibBackend
 
     private readonly int[] _savedMapLocations = new int[SpareMapSlots.Length];
     private int _boundNamedTextures;
+
+    /// <summary>The compiled shader of a material that names a registered shader other than the built-in two, else null.</summary>
+    private Rl.Shader? RegisteredShader(Material? material)
+    {
+        var name = material?.shader;
+        if (name == null || name == Material.LitShader || name == Material.UnlitShader || Shader.Find(name) == null) return null;
+        return GetPassShader(name);
+    }
 
     /// <summary>Puts the material's texture properties into the map slots for the next mesh draw with <paramref name="shader"/>.</summary>
     private void BindNamedTextures(Rl.Shader shader, Material material)

@@ -309,6 +309,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private void DrawMesh(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
+        if (RegisteredShader(material) is { } custom)
+        {
+            DrawMeshWithShader(gpu, custom, material!, world);
+            return;
+        }
         Color32 color = material?.color ?? Color.white;
         var map = &_material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
@@ -348,7 +353,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
         gpu.Mesh = Upload(mesh);
         gpu.Drawable = true;
-        mesh.MarkOnGpu();
+        mesh.MarkOnGpu(GpuBytes(mesh));
         return gpu;
     }
 
@@ -419,7 +424,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
                 }
                 Rl.Raylib.SetTextureFilter(gpu.Texture, Rl.TextureFilter.Bilinear);
                 _textures[t.AssetId] = gpu;
-                t.MarkOnGpu();
+                t.MarkOnGpu(4L * t.width * t.height);
                 return gpu.Texture;
             case ExternalTexture ext:
                 return ExternalTarget(ext);
@@ -435,7 +440,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
         _targets[rt.AssetId] = new GpuTarget(target, new WeakReference<RenderTexture>(rt));
         rt.Host = this;
-        rt.MarkOnGpu();
+        rt.MarkOnGpu(8L * rt.width * rt.height);
         return target;
     }
 
