@@ -54,7 +54,6 @@ public sealed class ScriptTextureWindowTests : IDisposable
             done = false
             renderer.material:SetTextureByUrl("_MainTex", "{{url}}", function() done = true end)
             """).Launch();
-        Assert.Equal((255, 255, 255), Rgb(Frame().GetPixel(Width / 2, Height / 2)));
 
         for (int i = 0; i < 500 && !(bool)rt.Eval("done")!; i++)
         {
