@@ -58,6 +58,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException($"Cannot open window '{title}': no DISPLAY is set; run under xvfb-run or use HeadlessBackend.");
 
+        ReturnLargeFreesToTheSystem();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetTraceLogCallback(&RouteRaylibLog);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
