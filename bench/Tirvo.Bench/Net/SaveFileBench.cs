@@ -89,11 +89,12 @@ public class SaveFileBench
     private async Task BareCopy()
     {
         var target = Path.Combine(_folder, "bare.bin");
-        using var response = await _client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead);
+        // The world's main-thread context is current here and only runs inside Step: never resume on it.
+        using var response = await _client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
-        await using var body = await response.Content.ReadAsStreamAsync();
+        await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
         await using var file = File.Create(target);
-        await body.CopyToAsync(file);
+        await body.CopyToAsync(file).ConfigureAwait(false);
     }
 
     private void Serve()

@@ -133,11 +133,18 @@ public sealed class SceneObject
     /// <summary>The first active scene object with this name, or null.</summary>
     public static SceneObject? Find(string name) => World.Current?.FindByName(name);
 
-    /// <summary>Destroys the object (and its children) or the component at the end of the current frame.</summary>
-    public static void Destroy(object? target) => World.Current?.Destroy(target, immediate: false);
+    /// <summary>Destroys the object (and its children), the component or the texture or mesh at the end of the current frame.</summary>
+    public static void Destroy(object? target) => DestroyTarget(target, immediate: false);
 
-    /// <summary>Destroys the object (and its children) or the component now.</summary>
-    public static void DestroyImmediate(object? target) => World.Current?.Destroy(target, immediate: true);
+    /// <summary>Destroys the object (and its children), the component or the texture or mesh now.</summary>
+    public static void DestroyImmediate(object? target) => DestroyTarget(target, immediate: true);
+
+    private static void DestroyTarget(object? target, bool immediate)
+    {
+        // An asset is freed even when no world runs (a script's texture after the scene went).
+        if (World.Current is { } world) world.Destroy(target, immediate);
+        else if (target is Rendering.RenderAsset asset) asset.DestroyAsset();
+    }
 
     /// <summary>Keeps a root object (and so its subtree) alive when the scene changes.</summary>
     public static void SurviveSceneChange(SceneObject target)

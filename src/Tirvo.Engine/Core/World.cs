@@ -293,11 +293,14 @@ public sealed class World : IDisposable
             case Component c:
                 _pendingDestroy.Add(c);
                 return;
-            case Rendering.Mesh or Rendering.Texture:
-                // Assets hold no scene state; what the renderer keeps of them is its own to free.
+            case RenderAsset a when immediate:
+                a.DestroyAsset();
+                return;
+            case RenderAsset a:
+                _pendingDestroy.Add(a);
                 return;
             default:
-                throw new ArgumentException($"Only scene objects and components can be destroyed, not {target.GetType().Name}.", nameof(target));
+                throw new ArgumentException($"Only scene objects, components and render assets (textures, meshes) can be destroyed, not {target.GetType().Name}.", nameof(target));
         }
     }
 
@@ -338,6 +341,7 @@ public sealed class World : IDisposable
             {
                 case SceneObject o: DestroyNow(o); break;
                 case Component c: DestroyNow(c); break;
+                case RenderAsset a: a.DestroyAsset(); break;
             }
         }
         _pendingDestroy.Clear();

@@ -3,8 +3,10 @@
 // bytes. The object is created owner-only (0600) and mapped shared through libc (open, ftruncate,
 // mmap), not through a .NET file stream, which would hold a whole-file lock that peers then cannot
 // take. Two locks, both advisory and both on the one descriptor the region keeps open:
-//   - ownership: while a region is in use its process holds a POSIX record lock (fcntl F_WRLCK) on
-//     the one byte just past the region's end. The kernel drops it when the process dies, however it
+//   - ownership: while a region is in use its process holds a record write lock (fcntl) on the one
+//     byte just past the region's end. It is an open-file-description lock (F_OFD_SETLK), so that no
+//     other descriptor of the file that this process opens and closes can drop it; it conflicts with
+//     classic POSIX record locks (lockf) as well, which is what a peer may test. The kernel drops it when the process dies, however it
 //     dies, so an object whose lock is free was left by a dead owner and is taken over (reset to
 //     zeros) instead of refused; one whose lock is held belongs to a live process and is refused.
 //   - access: readers take flock(LOCK_SH) and writers flock(LOCK_EX) on the whole object around
@@ -152,8 +154,8 @@ public sealed unsafe partial class SharedMemoryRegion : IDisposable
 
     private static bool TryTakeOwnership(int fd, int capacity)
     {
-        var l = new FileLock { Type = F_WRLCK, Whence = 0, Start = capacity, Length = 1 };
-        return fcntl(fd, F_SETLK, &l) == 0;
+        var l = new FileLock { Type = F_WRLCK, Whence = 0, Start = capacity, Length = 1, Pid = 0 };
+        return fcntl(fd, F_OFD_SETLK, &l) == 0;
     }
 
     private static IOException Failure(string step, string path, int errno) =>
@@ -194,7 +196,7 @@ public sealed unsafe partial class SharedMemoryRegion : IDisposable
     private const int O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     private const int PROT_READ = 1, PROT_WRITE = 2, MAP_SHARED = 1;
     private const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8;
-    private const int F_SETLK = 6;
+    private const int F_OFD_SETLK = 37;
     private const short F_WRLCK = 1;
     private const int EINTR = 4, EWOULDBLOCK = 11, EEXIST = 17;
 

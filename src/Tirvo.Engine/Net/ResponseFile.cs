@@ -2,13 +2,16 @@
 // missing. The body streams to a temporary file beside the target as it arrives (memory stays flat
 // whatever the size) and is then renamed over the target, so a reader never sees half a file and
 // two downloads to the same path leave one whole body. A transfer or write failure deletes the
-// temporary file and makes the request fail. Depends on System.IO only.
+// temporary file and makes the request fail. The temporary file's name carries the process id, so
+// the next save to the same target deletes what a process that was killed mid-download left
+// behind (and nothing of a live one's). Depends on System.IO only.
 namespace Tirvo.Engine.Net;
 
 /// <summary>Receives a response body into a file on disk.</summary>
 public sealed class ResponseFile : ResponseHandler
 {
     private const int CopyBufferSize = 1 << 16;
+    private const string PartSuffix = ".part";
 
     /// <summary>A handler that writes the body to <paramref name="path"/>, replacing any file there.</summary>
     public ResponseFile(string path)
@@ -32,7 +35,8 @@ public sealed class ResponseFile : ResponseHandler
         if (!Data.LocalFiles.IsAllowed(full)) throw new UnauthorizedAccessException("Cannot write file: " + Data.LocalFiles.Refusal(full));
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temporary = full + "." + Guid.NewGuid().ToString("N") + ".part";
+        DeleteLeftovers(full);
+        var temporary = full + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + PartSuffix;
         try
         {
             await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan))
@@ -44,6 +48,34 @@ public sealed class ResponseFile : ResponseHandler
             TryDelete(temporary);
             throw;
         }
+    }
+
+    /// <summary>Deletes the temporary files of <paramref name="target"/> whose process no longer runs.</summary>
+    private static void DeleteLeftovers(string target)
+    {
+        var folder = Path.GetDirectoryName(target);
+        if (string.IsNullOrEmpty(folder)) return;
+        var prefix = Path.GetFileName(target) + ".";
+        foreach (var file in Directory.EnumerateFiles(folder, prefix + "*" + PartSuffix))
+        {
+            var middle = Path.GetFileName(file)[prefix.Length..^PartSuffix.Length];
+            int dash = middle.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), out int pid) || ProcessRuns(pid)) continue;
+            TryDelete(file);
+        }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid);
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static void TryDelete(string file)

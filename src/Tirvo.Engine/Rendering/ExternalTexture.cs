@@ -60,8 +60,6 @@ public sealed class ExternalTexture : Texture
         set { _wrapMode = value; SamplerVersion++; }
     }
 
-    /// <summary>True after Destroy; a destroyed wrapper samples as white.</summary>
-    public bool destroyed { get; private set; }
 
     /// <summary>Bumped when the handle or the sampling settings change, so the backend re-applies them.</summary>
     internal int SamplerVersion { get; private set; }
@@ -81,9 +79,7 @@ public sealed class ExternalTexture : Texture
     }
 
     /// <summary>Drops the wrapper; the native texture stays with its owner.</summary>
-    public void Destroy()
-    {
-        destroyed = true;
-        nativeTexture = 0;
-    }
+    public void Destroy() => DestroyAsset();
+
+    private protected override void ReleaseCpuData() => nativeTexture = 0;
 }

@@ -1,6 +1,7 @@
 // Named shader properties of a material: textures, floats, ints and 4-vectors, set by name and
 // handed by the window backend to the shader's uniforms of the same names when the material draws
-// a full-screen pass. Setting a property that exists already allocates nothing, so per-frame writes
+// (a mesh or a full-screen pass). The main texture's names in content, "_MainTex" and "_BaseMap",
+// are not properties of their own: they read and write mainTexture, which every shader samples. Setting a property that exists already allocates nothing, so per-frame writes
 // stay cheap. Also the constructor from a Shader found by name.
 using System.Numerics;
 
@@ -28,10 +29,17 @@ public sealed partial class Material
 
     internal Dictionary<string, Vector4> VectorProperties => _vectors;
 
-    public void SetTexture(string name, Texture? value) => _textures[CheckName(name)] = value;
+    /// <summary>The names that content uses for the main texture; all of them are <see cref="mainTexture"/>.</summary>
+    internal static bool IsMainTextureName(string name) => name is "_MainTex" or "_BaseMap";
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (IsMainTextureName(CheckName(name))) mainTexture = value;
+        else _textures[name] = value;
+    }
 
     /// <summary>The texture set under <paramref name="name"/>, or null.</summary>
-    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(CheckName(name));
+    public Texture? GetTexture(string name) => IsMainTextureName(CheckName(name)) ? mainTexture : _textures.GetValueOrDefault(name);
 
     public void SetFloat(string name, float value) => _floats[CheckName(name)] = value;
 
@@ -50,7 +58,8 @@ public sealed partial class Material
 
     /// <summary>True when a property of any kind has been set under <paramref name="name"/>.</summary>
     public bool HasProperty(string name) =>
-        _textures.ContainsKey(CheckName(name)) || _floats.ContainsKey(name) || _ints.ContainsKey(name) || _vectors.ContainsKey(name);
+        (IsMainTextureName(CheckName(name)) ? mainTexture != null : _textures.ContainsKey(name))
+        || _floats.ContainsKey(name) || _ints.ContainsKey(name) || _vectors.ContainsKey(name);
 
     private static string CheckName(string name)
     {

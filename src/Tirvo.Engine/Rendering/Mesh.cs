@@ -8,7 +8,7 @@ using System.Numerics;
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>Triangle geometry with per-vertex normals, texture coordinates and optional colours.</summary>
-public sealed class Mesh
+public sealed class Mesh : RenderAsset
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
@@ -65,6 +65,16 @@ public sealed class Mesh
 
     /// <summary>Bumped by every change, so the backend knows when to upload again.</summary>
     internal int Version { get; private set; }
+
+    private protected override void ReleaseCpuData()
+    {
+        _vertices = [];
+        _normals = [];
+        _uv = [];
+        _colors = [];
+        _triangles = [];
+        Version++;
+    }
 
     /// <summary>Tells the renderer that arrays were changed in place.</summary>
     public void MarkModified() => Version++;

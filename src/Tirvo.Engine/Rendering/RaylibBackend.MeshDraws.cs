@@ -4,7 +4,8 @@
 // the same matrices, depth test and culling. Materials naming "Lit" or "Unlit" draw as renderers
 // do; any other registered shader is compiled on first use (the command-buffer cache) and gets the
 // material's float, int, vector and colour properties as uniforms of the same names, its colour as
-// colDiffuse and its main texture as texture0 (other named textures are not bound for meshes).
+// colDiffuse, its main texture as texture0 and its other texture properties as the samplers of the
+// same names (RaylibBackend.MaterialTextures.cs).
 // Depends on Raylib-cs.
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -56,10 +57,12 @@ public sealed unsafe partial class RaylibBackend : IGraphicsCapabilities
         map->Texture = material.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = shader;
         SetValueUniforms(shader, material);
+        BindNamedTextures(shader, material);
         bool doubleSided = material.doubleSided;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
         var transform = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
+        try { foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform); }
+        finally { UnbindNamedTextures(shader); }
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
     }
 }

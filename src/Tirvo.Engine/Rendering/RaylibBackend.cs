@@ -1,7 +1,8 @@
 // The window backend: a native window through Raylib-cs, drawing every enabled camera (in depth
 // order, into its viewport of the screen or of its render texture) and every enabled mesh renderer
 // with the built-in shaders. Meshes and textures upload on first draw and again when they change;
-// everything on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
+// a destroyed or collected asset's GPU copy is freed at the start of the next frame (see RenderAsset
+// and RaylibBackend.AssetLifetime.cs), and everything left on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
 // above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
@@ -29,9 +30,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private static RaylibBackend? s_open;
 
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    // Keyed by asset id, not by asset, so that a cache never keeps an asset alive.
+    private readonly Dictionary<long, GpuMesh> _meshes = new();
+    private readonly Dictionary<long, GpuTexture> _textures = new();
+    private readonly Dictionary<long, GpuTarget> _targets = new();
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
     private readonly Rl.Shader _lit;
@@ -59,6 +61,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException($"Cannot open window '{title}': no DISPLAY is set; run under xvfb-run or use HeadlessBackend.");
 
+        ReturnLargeFreesToTheSystem();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetTraceLogCallback(&RouteRaylibLog);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
@@ -105,6 +108,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed) return;
         _uploadClock.Restart();
+        FreeReleasedAssets();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -169,13 +173,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _meshes.Clear();
         foreach (var t in _textures.Values) Rl.Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
-        foreach (var (rt, gpu) in _targets)
-        {
-            Rl.Raylib.UnloadRenderTexture(gpu);
-            rt.Host = null;
-            rt.hasContent = false;
-        }
+        foreach (var gpu in _targets.Values) UnloadTarget(gpu);
         _targets.Clear();
+        DropReleasedAssets();
         Rl.Raylib.UnloadShader(_lit);
         UnloadSkinning();
         Rl.Raylib.UnloadShader(_unlit);
@@ -220,6 +220,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private void DrawCamera(World world, Camera camera, RenderTexture? passTarget = null)
     {
         var target = passTarget ?? camera.targetTexture;
+        if (target is { destroyed: true }) return;
         int tw, th;
         Rl.RenderTexture2D gpuTarget = default;
         if (target != null)
@@ -331,6 +332,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private void DrawMesh(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
+        if (RegisteredShader(material) is { } custom)
+        {
+            DrawMeshWithShader(gpu, custom, material!, world);
+            return;
+        }
         if (DeferBlended(gpu, material, world)) return;
         Color32 color = material?.color ?? Color.white;
         var map = &_material.Maps[(int)Rl.MaterialMapIndex.Albedo];
@@ -358,7 +364,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private GpuMesh? GetMesh(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (mesh.destroyed) return null;
+        if (_meshes.TryGetValue(mesh.AssetId, out var gpu))
         {
             if (gpu.Version == mesh.Version)
             {
@@ -366,10 +373,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
                 return gpu.Drawable ? gpu : null;
             }
             UnloadMesh(gpu);
-            _meshes.Remove(mesh);
+            _meshes.Remove(mesh.AssetId);
         }
         gpu = new GpuMesh { Version = mesh.Version };
-        _meshes[mesh] = gpu;
+        _meshes[mesh.AssetId] = gpu;
         var problem = mesh.Validate();
         if (problem != null)
         {
@@ -379,6 +386,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
         gpu.Centre = Centre(mesh.vertices);
         gpu.Pending = Upload(mesh).GetEnumerator();
+        mesh.MarkOnGpu(GpuBytes(mesh));
         ContinueUpload(gpu);
         return gpu.Drawable ? gpu : null;
     }
@@ -397,10 +405,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         switch (texture)
         {
+            case { destroyed: true }:
+                return _white;
             case RenderTexture rt:
                 return GetTarget(rt).Texture;
             case Texture2D t:
-                if (_textures.TryGetValue(t, out var gpu))
+                if (_textures.TryGetValue(t.AssetId, out var gpu))
                 {
                     if (gpu.Version == t.Version) return gpu.Texture;
                     if (gpu.Texture.Width == t.width && gpu.Texture.Height == t.height)
@@ -418,7 +428,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
                     gpu.Texture = new Rl.Texture2D { Id = id, Width = t.width, Height = t.height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
                 }
                 Rl.Raylib.SetTextureFilter(gpu.Texture, Rl.TextureFilter.Bilinear);
-                _textures[t] = gpu;
+                _textures[t.AssetId] = gpu;
+                t.MarkOnGpu(4L * t.width * t.height);
                 return gpu.Texture;
             case ExternalTexture ext:
                 return ExternalTarget(ext);
@@ -429,19 +440,20 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private Rl.RenderTexture2D GetTarget(RenderTexture rt)
     {
-        if (_targets.TryGetValue(rt, out var gpu)) return gpu;
-        gpu = Rl.Raylib.LoadRenderTexture(rt.width, rt.height);
-        Rl.Raylib.SetTextureFilter(gpu.Texture, Rl.TextureFilter.Bilinear);
-        _targets[rt] = gpu;
+        if (_targets.TryGetValue(rt.AssetId, out var gpu)) return gpu.Target;
+        var target = Rl.Raylib.LoadRenderTexture(rt.width, rt.height);
+        Rl.Raylib.SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
+        _targets[rt.AssetId] = new GpuTarget(target, new WeakReference<RenderTexture>(rt));
         rt.Host = this;
-        return gpu;
+        rt.MarkOnGpu(8L * rt.width * rt.height);
+        return target;
     }
 
     bool IRenderTextureHost.ReadPixels(RenderTexture texture, Color32[] destination)
     {
-        if (_disposed || !_targets.TryGetValue(texture, out var gpu)) return false;
+        if (_disposed || !_targets.TryGetValue(texture.AssetId, out var gpu)) return false;
         Rl.Rlgl.DrawRenderBatchActive();
-        var image = Rl.Raylib.LoadImageFromTexture(gpu.Texture);
+        var image = Rl.Raylib.LoadImageFromTexture(gpu.Target.Texture);
         try
         {
             if (image.Data == null || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8 || image.Width * image.Height != destination.Length) return false;
@@ -454,8 +466,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     void IRenderTextureHost.Release(RenderTexture texture)
     {
-        if (_disposed || !_targets.Remove(texture, out var gpu)) return;
-        Rl.Raylib.UnloadRenderTexture(gpu);
+        if (_disposed || !_targets.Remove(texture.AssetId, out var gpu)) return;
+        Rl.Raylib.UnloadRenderTexture(gpu.Target);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -45,6 +45,8 @@ public sealed class RenderTexture : Texture
         return ReadPixels(t) ? t : null;
     }
 
+    private protected override void ReleaseCpuData() => Release();
+
     /// <summary>Frees the GPU side; the next camera that draws into it creates it again.</summary>
     public void Release()
     {

@@ -2,7 +2,7 @@
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>An image with a size in pixels that a material can sample.</summary>
-public abstract class Texture
+public abstract class Texture : RenderAsset
 {
     public abstract int width { get; }
 

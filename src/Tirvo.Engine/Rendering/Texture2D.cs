@@ -66,6 +66,12 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
+    private protected override void ReleaseCpuData()
+    {
+        _pixels = [];
+        Version++;
+    }
+
     /// <summary>Marks the pixels changed so the next frame uploads them.</summary>
     public void Apply() => Version++;
 

@@ -2,7 +2,8 @@
 // stored as a little-endian 32-bit byte count followed by that many UTF-8 bytes. The first
 // SharedBuffer component that starts creates the region (taking over one that a dead process left);
 // all state is static, so every instance and every script call share it. It outlives the component
-// that made it and is deleted when the application quits or the process exits. Each Read holds the
+// that made it and is deleted when the application ends (the components are destroyed after quit)
+// or the process exits. Each Read holds the
 // region's shared access lock and each Write its exclusive one, so a peer process that locks the
 // same way (see the README) never sees or leaves a torn string. For trials with a keyboard the A key
 // writes a greeting and the B key logs the stored string. Depends on the engine's shared-memory
@@ -76,7 +77,11 @@ public sealed class SharedBuffer : ScriptComponent
         sharedMemory = SharedMemoryRegion.CreateNew(RegionName, sharedMemorySize);
     }
 
-    protected override void OnApplicationQuit() => Release();
+    protected override void OnDestroy()
+    {
+        // At the application's end, once every quit notification has run (a script may still write then).
+        if (World.Current is { IsQuitting: true }) Release();
+    }
 
     protected override void Update()
     {

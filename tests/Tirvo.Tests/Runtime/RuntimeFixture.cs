@@ -9,10 +9,10 @@ namespace Tirvo.Tests.Runtime;
 
 public sealed class RuntimeFixture : IDisposable
 {
-    public RuntimeFixture(bool withPlatform = true)
+    public RuntimeFixture(bool withPlatform = true, Tirvo.Engine.Rendering.IRenderBackend? backend = null)
     {
         Root = Directory.CreateTempSubdirectory("tirvo-scripts-").FullName;
-        World = new World(new Tirvo.Engine.Rendering.HeadlessBackend(1280, 720));
+        World = new World(backend ?? new Tirvo.Engine.Rendering.HeadlessBackend(1280, 720));
         Manager = new SceneObject("LuaManager").AddComponent<LuaManager>();
         if (withPlatform) new SceneObject("Platform").AddComponent<Platform>();
         World.Step(0.016f);

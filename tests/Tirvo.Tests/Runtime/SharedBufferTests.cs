@@ -319,12 +319,15 @@ public sealed class SharedBufferTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_the_application_deletes_the_object()
+    public void Ending_the_application_deletes_the_object_after_the_quit_notifications()
     {
         StartComponent();
         Assert.True(File.Exists(BackingFile));
         _world.Quit();
-        Assert.False(File.Exists(BackingFile), "the object stayed after quit");
+        SharedBuffer.Write("written while quitting");
+        Assert.Equal("written while quitting", SharedBuffer.Read());
+        _world.Dispose();
+        Assert.False(File.Exists(BackingFile), "the object stayed after the application ended");
         Assert.Throws<InvalidOperationException>(SharedBuffer.Read);
     }
 

@@ -236,6 +236,25 @@ public sealed class DownloadHelperTests : IDisposable
     private string[] PartFiles() => Directory.GetFiles(_w.Persistent, "*.part");
 
     [Fact]
+    public void A_save_deletes_what_a_killed_download_of_the_same_target_left_and_keeps_a_live_ones()
+    {
+        var source = _w.File("data.bin", [1, 2, 3]);
+        var target = DownloadHelper.SavePath(source, null);
+        // No process has the largest id; this process is alive.
+        var dead = $"{target}.{int.MaxValue}-{Guid.NewGuid():N}.part";
+        var live = $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}.part";
+        var other = _w.Persistent + "/unrelated.9-x.part";
+        foreach (var f in new[] { dead, live, other }) File.WriteAllText(f, "half");
+
+        Assert.Equal(target, _w.Run(DownloadHelper.SaveFileByUrl(source, null)));
+        Assert.False(File.Exists(dead), "the killed download's leftover stayed");
+        Assert.True(File.Exists(live), "a running download's file was deleted");
+        Assert.True(File.Exists(other), "another target's file was touched");
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(target));
+        foreach (var f in new[] { live, other }) File.Delete(f);
+    }
+
+    [Fact]
     public void Downloads_complete_on_the_main_thread()
     {
         var path = _w.File("t.txt", "x"u8.ToArray());
