@@ -21,16 +21,23 @@ internal static unsafe class NativeEntries
     {
         int argc = lua_gettop(L);
         LuaMember? member = null;
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
             member = MemberRegistry.Get((int)lua_tointegerx(L, UpvalueIndex(1), null));
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             lua_pushboolean(L, 1);
             return member.Invoke(L, env, argc) + 1;
         }
         catch (Exception e)
         {
             return Fail(L, argc, e, member);
+        }
+        finally
+        {
+            env?.LeaveManaged(limited);
         }
     }
 
@@ -56,9 +63,12 @@ internal static unsafe class NativeEntries
     private static int Resolve(IntPtr L)
     {
         int argc = lua_gettop(L);
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             string? name = lua_type(L, 1) == TString ? LuaStrings.Read(L, 1) : null;
             lua_pushboolean(L, 1);
             if (name is null || env.Exports.FindBySimpleName(name) is not { } exported)
@@ -70,6 +80,10 @@ internal static unsafe class NativeEntries
         {
             return Fail(L, argc, e, null);
         }
+        finally
+        {
+            env?.LeaveManaged(limited);
+        }
     }
 
     /// <summary>The custom searcher: asks each loader in order; (true, chunk, path), (true) when none has it, (false, message).</summary>
@@ -77,9 +91,12 @@ internal static unsafe class NativeEntries
     private static int Search(IntPtr L)
     {
         int argc = lua_gettop(L);
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             string name = LuaStrings.Read(L, 1) ?? "";
             lua_pushboolean(L, 1);
             foreach (var loader in env.LoadersSnapshot())
@@ -105,6 +122,10 @@ internal static unsafe class NativeEntries
         catch (Exception e)
         {
             return Fail(L, argc, e, null);
+        }
+        finally
+        {
+            env?.LeaveManaged(limited);
         }
     }
 

@@ -111,6 +111,8 @@ public sealed class SandboxEscapeTests : IDisposable
     [InlineData("return CS.LuaHelper.LoadTexture2D(CANARY, 4, 4)")]
     [InlineData("local g = CS.SceneObject('g'):AddComponent(CS.Gltf) g:SetCachePath(FOLDER .. '/') g:SetMaxCacheSize(0) g:ClearCache() error('ClearCache returned')")] // silent by design: the canary check below is what counts
     [InlineData("CS.SceneObject('a'):AddComponent(CS.AudioSource):add_samplesProduced(function() end)")]
+    // memory: the interpreter's limit ends the call, not the process
+    [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 1 << 24) .. #t end")]
     // a userdata that outlives its slot
     [InlineData("""
         do local o = CS.SceneObject('doomed') setmetatable({}, { __gc = function() saved = o end }) end
