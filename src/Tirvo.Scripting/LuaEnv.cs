@@ -15,7 +15,11 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly object s_envGate = new();
     private static LuaEnv?[] s_envs = new LuaEnv?[8];
 
+    /// <summary>What one environment's scripts may allocate unless <see cref="MemoryLimit"/> says otherwise.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
     private IntPtr _L;
+    private LuaAllocator.State* _alloc;
     private readonly int _slot;
     private int _depth;
     private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef, _fullDebugRef;
@@ -40,9 +44,14 @@ public sealed unsafe class LuaEnv : IDisposable
         Exports = exports;
         Objects = new ObjectTable();
         Callbacks = new CallbackTable(this);
-        _L = luaL_newstate();
+        _alloc = LuaAllocator.Create(DefaultMemoryLimit);
+        _L = lua_newstate(LuaAllocator.AllocPtr, _alloc);
         if (_L == IntPtr.Zero)
+        {
+            LuaAllocator.Destroy(_alloc);
+            _alloc = null;
             throw new InvalidOperationException("Lua could not allocate a new state");
+        }
         lock (s_envGate)
         {
             int free = Array.IndexOf(s_envs, null, 1);
@@ -92,9 +101,42 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             lua_close(_L);
             _L = IntPtr.Zero;
+            LuaAllocator.Destroy(_alloc);
+            _alloc = null;
             ReleaseSlot();
             throw;
         }
+    }
+
+    /// <summary>Bytes the scripts of this environment may hold; past it an allocation in script code is the script error "not enough memory".</summary>
+    public long MemoryLimit
+    {
+        get => _alloc == null ? 0 : _alloc->Limit;
+        set
+        {
+            _ = State;
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            _alloc->Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the interpreter holds now.</summary>
+    public long MemoryInUse => _alloc == null ? 0 : _alloc->Used;
+
+    /// <summary>Called as a C function that scripts call starts: allocations no longer fail, since a failure would raise across managed frames. Returns what <see cref="LeaveManaged"/> restores.</summary>
+    internal int EnterManaged()
+    {
+        if (_alloc == null)
+            return 0;
+        int saved = _alloc->Limited;
+        _alloc->Limited = 0;
+        return saved;
+    }
+
+    internal void LeaveManaged(int saved)
+    {
+        if (_alloc != null)
+            _alloc->Limited = saved;
     }
 
     internal LuaExports Exports { get; }
@@ -254,6 +296,8 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             _depth--;
             _L = IntPtr.Zero;
+            LuaAllocator.Destroy(_alloc);
+            _alloc = null;
             Objects.Clear();
             ReleaseSlot();
         }
@@ -283,13 +327,24 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         int status;
         _depth++;
+        int saved = _alloc->Limited;
+        _alloc->Limited = 1;
         try
         {
             status = PCall(L, nargs, nresults, top + 1);
         }
         finally
         {
+            _alloc->Limited = saved;
             _depth--;
+        }
+        if (status == ErrMem)
+        {
+            // Running finalisers takes a little memory too: collect once with the limit lifted, so what the
+            // failed call left behind is freed instead of keeping every later allocation over the limit.
+            _alloc->Limited = 0;
+            lua_gc(L, GcCollect);
+            _alloc->Limited = saved;
         }
         if (status != Ok)
             throw TakeError(L, top);

@@ -78,6 +78,8 @@ public sealed partial class LuaManager
         if (string.IsNullOrEmpty(initData.appFolderPath))
             throw new InvalidDataException("InitDllManager: the launch JSON has no appFolderPath, so there is no " + HotUpdateConfigFileName + " to read.");
         var configPath = Path.Combine(initData.appFolderPath, HotUpdateConfigFileName);
+        // A launch a script starts must not pull modules from outside the run's folders.
+        if (!LocalFiles.IsAllowed(configPath)) throw new UnauthorizedAccessException("InitDllManager: " + LocalFiles.Refusal(configPath));
         _dllConfig = JsonConvert.DeserializeObject<DllConfig>(File.ReadAllText(configPath), ConfigReading)
                      ?? throw new InvalidDataException("InitDllManager: " + configPath + " holds no configuration object.");
         _dllLaunch = initData;

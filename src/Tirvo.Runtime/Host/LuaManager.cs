@@ -184,7 +184,7 @@ public sealed partial class LuaManager : ScriptComponent
         var path = root + "/" + filePath + ".lua";
         // Module names and luaRoot come from scripts: no name leads out of the launch's script folder.
         var launchRoot = initData?.path ?? AppFolders.persistentDataPath;
-        if (!ConfinedPath.IsInside(Path.GetFullPath(launchRoot), Path.GetFullPath(path)) || !File.Exists(path))
+        if (!ConfinedPath.IsInside(Path.GetFullPath(launchRoot), Path.GetFullPath(path)) || !LocalFiles.IsAllowed(path) || !File.Exists(path))
         {
             Log.Error("Cant Load Lua File " + filePath);
             return null;

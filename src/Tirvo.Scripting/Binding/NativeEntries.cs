@@ -108,16 +108,23 @@ internal static unsafe class NativeEntries
     {
         int argc = lua_gettop(L);
         LuaMember? member = null;
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
             member = MemberRegistry.Get((int)lua_tointegerx(L, UpvalueIndex(1), null));
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             lua_pushboolean(L, 1);
             return member.Invoke(L, env, argc) + 1;
         }
         catch (Exception e)
         {
             return Fail(L, argc, e, member);
+        }
+        finally
+        {
+            env?.LeaveManaged(limited);
         }
     }
 
@@ -143,9 +150,12 @@ internal static unsafe class NativeEntries
     private static int Resolve(IntPtr L)
     {
         int argc = lua_gettop(L);
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             string? name = lua_type(L, 1) == TString ? LuaStrings.Read(L, 1) : null;
             lua_pushboolean(L, 1);
             if (name is null || env.Exports.FindBySimpleName(name) is not { } exported)
@@ -157,6 +167,10 @@ internal static unsafe class NativeEntries
         {
             return Fail(L, argc, e, null);
         }
+        finally
+        {
+            env?.LeaveManaged(limited);
+        }
     }
 
     /// <summary>The custom searcher: asks each loader in order; (true, chunk, path), (true) when none has it, (false, message).</summary>
@@ -164,9 +178,12 @@ internal static unsafe class NativeEntries
     private static int Search(IntPtr L)
     {
         int argc = lua_gettop(L);
+        LuaEnv? env = null;
+        int limited = 0;
         try
         {
-            var env = LuaEnv.FromState(L);
+            env = LuaEnv.FromState(L);
+            limited = env.EnterManaged();
             string name = LuaStrings.Read(L, 1) ?? "";
             lua_pushboolean(L, 1);
             foreach (var loader in env.LoadersSnapshot())
@@ -192,6 +209,10 @@ internal static unsafe class NativeEntries
         catch (Exception e)
         {
             return Fail(L, argc, e, null);
+        }
+        finally
+        {
+            env?.LeaveManaged(limited);
         }
     }
 

@@ -110,6 +110,9 @@ public sealed class SandboxEscapeTests : IDisposable
     [InlineData("local called, got CS.LuaHelper.SaveFileByUrl('file://' .. FOLDER .. '/launch/main.lua', function(p) called, got = true, p end, FOLDER) return function() if called then return assert(got, 'nothing written') end end")]
     [InlineData("return CS.LuaHelper.LoadTexture2D(CANARY, 4, 4)")]
     [InlineData("local g = CS.SceneObject('g'):AddComponent(CS.Gltf) g:SetCachePath(FOLDER .. '/') g:SetMaxCacheSize(0) g:ClearCache() error('ClearCache returned')")] // silent by design: the canary check below is what counts
+    [InlineData("CS.SceneObject('a'):AddComponent(CS.AudioSource):add_samplesProduced(function() end)")]
+    // memory: the interpreter's limit ends the call, not the process
+    [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 1 << 24) .. #t end")]
     // a userdata that outlives its slot
     [InlineData("""
         do local o = CS.SceneObject('doomed') setmetatable({}, { __gc = function() saved = o end }) end
@@ -177,5 +180,21 @@ public sealed class SandboxEscapeTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("launch util, packaged shared", run.Answers.First(a => a[0] == "Escape")[2].Split(": ")[^1]);
+    }
+
+    [Fact]
+    public void A_launch_that_a_script_starts_finds_no_scripts_or_modules_outside_the_run_s_folders()
+    {
+        File.WriteAllText(Path.Combine(_host.Folder, "main.lua"), "CS.Platform.Invoke('Escape', 'escaped', '')");
+        var run = Run("""
+            CS.LuaManager.Instance:Init('{"path":"' .. FOLDER .. '"}')
+            CS.LuaManager.Instance:Init('{"launchType":"CSzip","appFolderPath":"' .. FOLDER .. '"}')
+            error('asked for two launches')
+            """);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Answers, a => a[1] == "escaped");
+        Assert.Contains(run.Logs, l => (string?)l["logstr"] == "Cant Load Lua File main");
+        Assert.Contains(run.Logs, l => ((string?)l["logstr"] ?? "").Contains("outside the folders of this run"));
     }
 }

@@ -127,4 +127,20 @@ public sealed class SandboxTests : IDisposable
         env.AddLoader((ref string name) => name == "base" ? Encoding.UTF8.GetBytes("return 'launch base'") : null);
         Assert.Equal(new object?[] { "launch base", "packaged shared" }, env.DoString("return (require('base')), (require('shared'))"));
     }
+
+    [Theory]
+    [InlineData("local t = {} for i = 1, 1e6 do t[i] = string.rep('x', 1 << 20) .. i end")]
+    [InlineData("return string.rep('x', 1 << 30)")]
+    [InlineData("local t = {} for i = 1, 1e8 do t[i] = i end")]
+    [InlineData("local t = {} for i = 1, 1e7 do t[i] = CS.Widget('w') end")]
+    [InlineData("local s = 'x' while true do s = s .. s end")]
+    public void A_script_that_takes_too_much_memory_gets_a_script_error_and_the_environment_goes_on(string chunk)
+    {
+        _env.MemoryLimit = 64L << 20;
+        var ex = Assert.Throws<LuaException>(() => _env.DoString(chunk));
+        Assert.Contains("not enough memory", ex.Message);
+        _env.DoString("collectgarbage() collectgarbage()");
+        Assert.True(_env.MemoryInUse < _env.MemoryLimit, $"{_env.MemoryInUse} bytes still held");
+        Assert.Equal("after", _env.DoString("return CS.Widget('after').Name")[0]);
+    }
 }
