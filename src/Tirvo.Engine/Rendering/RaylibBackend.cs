@@ -1,8 +1,8 @@
 // The window backend: a native window through Raylib-cs, drawing every enabled camera (in depth
 // order, into its viewport of the screen or of its render texture) and every enabled mesh renderer
 // with the built-in shaders. Meshes and textures upload on first draw and again when they change;
-// everything on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
-// above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
+// everything on the GPU is freed on Dispose. Raylib's own log takes the engine's one route of it
+// (RaylibLog), away from stdout, which belongs to the host protocol. Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
@@ -12,8 +12,6 @@
 // the cameras drew.
 // Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Rl = Raylib_cs;
@@ -58,8 +56,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException($"Cannot open window '{title}': no DISPLAY is set; run under xvfb-run or use HeadlessBackend.");
 
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetTraceLogCallback(&RouteRaylibLog);
+        RaylibLog.Route();
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
         Rl.Raylib.InitWindow(width, height, title);
         if (!Rl.Raylib.IsWindowReady())
@@ -443,19 +440,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed || !_targets.Remove(texture, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void RouteRaylibLog(int level, sbyte* format, sbyte* args)
-    {
-        // Runs inside native code: nothing may escape.
-        try
-        {
-            if (level < (int)Rl.TraceLogLevel.Warning) return;
-            var text = Rl.Logging.GetLogMessage((nint)format, (nint)args);
-            Console.Error.WriteLine("raylib: " + text);
-        }
-        catch (Exception) { }
     }
 
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>
