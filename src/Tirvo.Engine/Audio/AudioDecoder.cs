@@ -1,9 +1,8 @@
 // Decodes WAV, MPEG audio and Ogg Vorbis bytes into clips through the native library's own
 // decoders (they need no audio device, so this works headless and off the main thread). The
-// library's log is routed to stderr at warning level before the first decode, because stdout
-// belongs to the host protocol. Depends on Raylib-cs.
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+// library's log is routed away from stdout, which belongs to the host protocol, before the first
+// decode. Depends on Raylib-cs and the engine's route of its log.
+using Tirvo.Engine.Rendering;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Audio;
@@ -11,8 +10,6 @@ namespace Tirvo.Engine.Audio;
 /// <summary>Turns encoded audio bytes into an <see cref="AudioClip"/>.</summary>
 public static unsafe class AudioDecoder
 {
-    private static int s_logRouted;
-
     /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> (or by its signature for <see cref="AudioType.Unknown"/>).</summary>
     /// <exception cref="InvalidDataException">The bytes are not audio of that type.</exception>
     public static AudioClip Decode(byte[] data, AudioType type, string name = "")
@@ -27,7 +24,7 @@ public static unsafe class AudioDecoder
             _ => throw new InvalidDataException($"Audio '{name}' ({data.Length} bytes) is in no format the engine decodes."),
         };
         if (data.Length == 0) throw new InvalidDataException($"Audio '{name}' is empty; expected {type} data.");
-        RouteLog();
+        RaylibLog.Route();
 
         var wave = Rl.Raylib.LoadWaveFromMemory(fileType, data);
         try
@@ -57,24 +54,5 @@ public static unsafe class AudioDecoder
         if (data.Length >= 3 && data[..3].SequenceEqual("ID3"u8)) return AudioType.Mpeg;
         if (data.Length >= 2 && data[0] == 0xFF && (data[1] & 0xE0) == 0xE0) return AudioType.Mpeg;
         return AudioType.Unknown;
-    }
-
-    private static void RouteLog()
-    {
-        if (Interlocked.Exchange(ref s_logRouted, 1) != 0) return;
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetTraceLogCallback(&ToStderr);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void ToStderr(int level, sbyte* format, sbyte* args)
-    {
-        // Runs inside native code: nothing may escape.
-        try
-        {
-            if (level < (int)Rl.TraceLogLevel.Warning) return;
-            Console.Error.WriteLine("raylib: " + Rl.Logging.GetLogMessage((nint)format, (nint)args));
-        }
-        catch (Exception) { }
     }
 }

@@ -2,13 +2,14 @@
 // stereo stream at the mixer's rate whose callback (on the device's own thread) pulls the mix in
 // blocks, so the device's clock paces the mixing and every tap still sees each block. Opening
 // reports which backend the library found; its "Null" backend plays nothing, so it counts as no
-// device. The library's log is routed away from stdout (which may carry the host protocol):
-// warnings and worse go to stderr (while opening, they become the reason given), the
-// informative lines only serve the backend check.
-// Depends on Raylib-cs and the mixer.
+// device. While opening, the library's log is captured through the engine's one route of it: the
+// informative lines serve the backend check and the first warning or worse becomes the reason
+// given; otherwise warnings and worse go to stderr, away from the host protocol on stdout.
+// Depends on Raylib-cs, the engine's route of its log and the mixer.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Rendering;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Audio;
@@ -22,11 +23,7 @@ internal sealed unsafe class DeviceOutput : IDisposable
     /// <summary>0.5 x (3 - 0.5²) x 0.5: the library's pan gain at the centre.</summary>
     private const float CentrePanGain = 0.6875f;
 
-    private static readonly object s_logLock = new();
     private static DeviceOutput? s_current;
-    private static string? s_backend;
-    private static string? s_failure;
-    private static bool s_capturing;
 
     private readonly AudioMixer _mixer;
     private Rl.AudioStream _stream;
@@ -44,33 +41,32 @@ internal sealed unsafe class DeviceOutput : IDisposable
     /// <summary>Opens the device and starts pulling from <paramref name="mixer"/>; null with the reason when there is no device to play on.</summary>
     public static DeviceOutput? TryOpen(AudioMixer mixer, out string reason)
     {
-        string? backend;
-        lock (s_logLock)
+        string? backend = null, failure = null;
+        RaylibLog.Capture((level, text) =>
         {
-            s_backend = null;
-            s_failure = null;
-            s_capturing = true;
-            try
+            const string marker = "Backend:";
+            int at = text.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
             {
-                Rl.Raylib.SetTraceLogCallback(&RouteLog);
-                Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Info);
-                bool quiet = SetAlsaErrorHandler(&IgnoreAlsaError);
-                try { Rl.Raylib.InitAudioDevice(); }
-                finally
-                {
-                    if (quiet) SetAlsaErrorHandler(null);
-                }
+                // "Backend: miniaudio | PulseAudio": the part after the library's name.
+                var name = text[(at + marker.Length)..];
+                int cut = name.LastIndexOfAny(['|', '/']);
+                backend = (cut >= 0 ? name[(cut + 1)..] : name).Trim();
             }
+            // A failure is the reason the caller reports, not a line of its own.
+            if (level >= (int)Rl.TraceLogLevel.Warning) failure ??= text.Trim();
+        }, () =>
+        {
+            bool quiet = SetAlsaErrorHandler(&IgnoreAlsaError);
+            try { Rl.Raylib.InitAudioDevice(); }
             finally
             {
-                Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-                s_capturing = false;
+                if (quiet) SetAlsaErrorHandler(null);
             }
-            backend = s_backend;
-        }
+        });
         if (!Rl.Raylib.IsAudioDeviceReady())
         {
-            reason = "no audio device could be opened" + (s_failure == null ? "" : $" ({s_failure})");
+            reason = "no audio device could be opened" + (failure == null ? "" : $" ({failure})");
             return null;
         }
         if (backend == null || backend.Equals("Null", StringComparison.OrdinalIgnoreCase))
@@ -155,29 +151,4 @@ internal sealed unsafe class DeviceOutput : IDisposable
     // stderr, a dozen lines for one missing device; while opening they are left out.
     [DllImport("libasound.so.2", CallingConvention = CallingConvention.Cdecl)]
     private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void RouteLog(int level, sbyte* format, sbyte* args)
-    {
-        try
-        {
-            var text = Rl.Logging.GetLogMessage((nint)format, (nint)args);
-            if (s_capturing)
-            {
-                const string marker = "Backend:";
-                int at = text.IndexOf(marker, StringComparison.Ordinal);
-                if (at >= 0)
-                {
-                    // "Backend: miniaudio | PulseAudio": the part after the library's name.
-                    var name = text[(at + marker.Length)..];
-                    int cut = name.LastIndexOfAny(['|', '/']);
-                    s_backend = (cut >= 0 ? name[(cut + 1)..] : name).Trim();
-                }
-            }
-            // While opening, a failure is the reason the caller reports, not a line of its own.
-            if (s_capturing && level >= (int)Rl.TraceLogLevel.Warning) s_failure ??= text.Trim();
-            else if (level >= (int)Rl.TraceLogLevel.Warning) Console.Error.WriteLine("raylib: " + text);
-        }
-        catch (Exception) { }
-    }
 }

@@ -1,5 +1,8 @@
 // Position, rotation and scale of a scene object, local to its parent, with world values derived
 // on read. Children keep their local values when the parent moves; SetParent can keep the world pose.
+// Euler angles are in degrees and turn about Z, then X, then Y; they read back each in [0, 360),
+// worked out in double precision and rounded to 1e-4 degrees, so an angle set to a whole number
+// reads back as that number.
 using System.Numerics;
 
 namespace Tirvo.Engine.Core;
@@ -15,6 +18,20 @@ public sealed class Transform : Component
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
 
     public Vector3 localScale { get; set; } = Vector3.One;
+
+    /// <summary>The local rotation as Euler angles in degrees, each read in [0, 360).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => EulerAngles(localRotation);
+        set => localRotation = EulerRotation(value);
+    }
+
+    /// <summary>The world rotation as Euler angles in degrees, each read in [0, 360).</summary>
+    public Vector3 eulerAngles
+    {
+        get => EulerAngles(rotation);
+        set => rotation = EulerRotation(value);
+    }
 
     public Transform? parent
     {
@@ -127,11 +144,54 @@ public sealed class Transform : Component
 
     public void Rotate(float xDegrees, float yDegrees, float zDegrees) => Rotate(new Vector3(xDegrees, yDegrees, zDegrees));
 
-    public void Rotate(Vector3 eulerDegrees)
+    public void Rotate(Vector3 eulerDegrees) => localRotation = Quaternion.Normalize(localRotation * EulerRotation(eulerDegrees));
+
+    /// <summary>Turns by <paramref name="angle"/> degrees about <paramref name="axis"/>, given in world space or in the transform's own space.</summary>
+    public void Rotate(Vector3 axis, float angle, bool worldSpace)
     {
-        var r = Quaternion.CreateFromYawPitchRoll(
-            eulerDegrees.Y * MathF.PI / 180f, eulerDegrees.X * MathF.PI / 180f, eulerDegrees.Z * MathF.PI / 180f);
-        localRotation = Quaternion.Normalize(localRotation * r);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), Radians(angle));
+        if (worldSpace) rotation = Quaternion.Normalize(turn * rotation);
+        else localRotation = Quaternion.Normalize(localRotation * turn);
+    }
+
+    /// <summary>The rotation of Euler angles in degrees: about Z, then X, then Y.</summary>
+    internal static Quaternion EulerRotation(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(Radians(degrees.Y), Radians(degrees.X), Radians(degrees.Z));
+
+    /// <summary>The Euler angles (x, y, z) in degrees, each in [0, 360), of a rotation.</summary>
+    internal static Vector3 EulerAngles(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        // Columns of the rotation matrix: where the local axes end up.
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
+        double uy = 1 - 2 * (x * x + z * z);
+        double pitch = Math.Asin(Math.Clamp(-fy, -1.0, 1.0));
+        double yaw, roll;
+        if (Math.Abs(fy) < 0.9999999)
+        {
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(ry, uy);
+        }
+        else
+        {
+            // Looking straight up or down: yaw and roll turn about the same axis, so yaw takes it all.
+            yaw = Math.Atan2(-rz, rx);
+            roll = 0;
+        }
+        return new Vector3(WrapDegrees(pitch * DegreesPerRadian), WrapDegrees(yaw * DegreesPerRadian), WrapDegrees(roll * DegreesPerRadian));
+    }
+
+    private const double DegreesPerRadian = 180.0 / Math.PI;
+
+    private static float Radians(float degrees) => degrees * MathF.PI / 180f;
+
+    private static float WrapDegrees(double degrees)
+    {
+        double d = Math.Round(degrees % 360.0, 4);
+        if (d < 0) d += 360.0;
+        return d >= 360.0 ? 0f : (float)d;
     }
 
     internal void DetachFromParentForDestroy()

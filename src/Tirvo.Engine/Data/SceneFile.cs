@@ -179,8 +179,7 @@ public static class SceneFile
     }
 
     /// <summary>Rotation from Euler angles in degrees (X pitch, Y yaw, Z roll).</summary>
-    public static Quaternion Euler(Vector3 degrees) => Quaternion.CreateFromYawPitchRoll(
-        degrees.Y * MathF.PI / 180f, degrees.X * MathF.PI / 180f, degrees.Z * MathF.PI / 180f);
+    public static Quaternion Euler(Vector3 degrees) => Transform.EulerRotation(degrees);
 
     /// <summary>A component type by full name or by simple name, from every loaded assembly.</summary>
     public static Type? FindComponentType(string name)

@@ -2,8 +2,9 @@
 // order, into its viewport of the screen or of its render texture) and every enabled mesh renderer
 // with the built-in shaders. Meshes and textures upload on first draw and again when they change;
 // a destroyed or collected asset's GPU copy is freed at the start of the next frame (see RenderAsset
-// and RaylibBackend.AssetLifetime.cs), and everything left on the GPU is freed on Dispose. Raylib's own log goes to stderr at warning level and
-// above, since stdout belongs to the host protocol. Depends on Core (World, Screen, Transform) and
+// and RaylibBackend.AssetLifetime.cs), and everything left on the GPU is freed on Dispose. Raylib's own
+// log takes the engine's one route of it (RaylibLog), away from stdout, which belongs to the host protocol.
+// Depends on Core (World, Screen, Transform) and
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
@@ -14,8 +15,6 @@
 // Skinned-mesh renderers are skinned on the GPU where the lit shader serves (RaylibBackend.Skinning.cs),
 // else drawn as their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Rl = Raylib_cs;
@@ -62,8 +61,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             throw new InvalidOperationException($"Cannot open window '{title}': no DISPLAY is set; run under xvfb-run or use HeadlessBackend.");
 
         ReturnLargeFreesToTheSystem();
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetTraceLogCallback(&RouteRaylibLog);
+        RaylibLog.Route();
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
         Rl.Raylib.InitWindow(width, height, title);
         if (!Rl.Raylib.IsWindowReady())
@@ -468,19 +466,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed || !_targets.Remove(texture.AssetId, out var gpu)) return;
         Rl.Raylib.UnloadRenderTexture(gpu.Target);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void RouteRaylibLog(int level, sbyte* format, sbyte* args)
-    {
-        // Runs inside native code: nothing may escape.
-        try
-        {
-            if (level < (int)Rl.TraceLogLevel.Warning) return;
-            var text = Rl.Logging.GetLogMessage((nint)format, (nint)args);
-            Console.Error.WriteLine("raylib: " + text);
-        }
-        catch (Exception) { }
     }
 
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>

@@ -4,7 +4,7 @@
 // body and tilt the head (one scaled by the frame time, the other by a fixed 50, with opposite axis
 // signs) and keep the tilt within a limit, and CamaraFollow eases a follow camera toward a point and
 // aims it at the head. It does nothing on its own each frame. Depends on Core (Transform, Time),
-// Physics.CharacterController, RigRotation.
+// Physics.CharacterController.
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Physics;
@@ -36,16 +36,16 @@ public class PlayerController : ScriptComponent
     /// <summary>Turns the body about world up and tilts the head about its own -X, both scaled by the frame time; then applies the tilt limit.</summary>
     public void RotateInMobile(float deltaX, float deltaY, float limitAngle, float speed)
     {
-        if (deltaX != 0) RigRotation.Rotate(transform, new Vector3(0, 1, 0), deltaX * speed * Time.deltaTime, worldSpace: true);
-        if (deltaY != 0) RigRotation.Rotate(headRoot!, new Vector3(-1, 0, 0), deltaY * speed * Time.deltaTime, worldSpace: false);
+        if (deltaX != 0) transform.Rotate(new Vector3(0, 1, 0), deltaX * speed * Time.deltaTime, worldSpace: true);
+        if (deltaY != 0) headRoot!.Rotate(new Vector3(-1, 0, 0), deltaY * speed * Time.deltaTime, worldSpace: false);
         LimitTilt(limitAngle);
     }
 
     /// <summary>Turns the body about world down and tilts the head about its own +X, both by a factor of 50; then applies the tilt limit.</summary>
     public void RotateInSimulator(float deltaX, float deltaY, float limitAngle, float speed)
     {
-        if (deltaX != 0) RigRotation.Rotate(transform, new Vector3(0, -1, 0), deltaX * speed * SimulatorFactor, worldSpace: true);
-        if (deltaY != 0) RigRotation.Rotate(headRoot!, new Vector3(1, 0, 0), deltaY * speed * SimulatorFactor, worldSpace: false);
+        if (deltaX != 0) transform.Rotate(new Vector3(0, -1, 0), deltaX * speed * SimulatorFactor, worldSpace: true);
+        if (deltaY != 0) headRoot!.Rotate(new Vector3(1, 0, 0), deltaY * speed * SimulatorFactor, worldSpace: false);
         LimitTilt(limitAngle);
     }
 
@@ -54,14 +54,14 @@ public class PlayerController : ScriptComponent
     {
         float t = Math.Clamp(Time.deltaTime * speed, 0f, 1f);
         camera.position = curPos + (targetPos - curPos) * t;
-        RigRotation.LookAt(camera, headRoot, new Vector3(0, 1, 0));
+        if (headRoot != null) camera.LookAt(headRoot.position, new Vector3(0, 1, 0));
     }
 
     private void LimitTilt(float limitAngle)
     {
-        float x = RigRotation.EulerAngles(headRoot!.localRotation).X;
+        float x = headRoot!.localEulerAngles.X;
         float upper = 360f - limitAngle;
-        if (x > 180f && x < upper) headRoot.localRotation = RigRotation.FromEuler(new Vector3(upper, 0, 0));
-        else if (x < 180f && x > limitAngle) headRoot.localRotation = RigRotation.FromEuler(new Vector3(limitAngle, 0, 0));
+        if (x > 180f && x < upper) headRoot.localEulerAngles = new Vector3(upper, 0, 0);
+        else if (x < 180f && x > limitAngle) headRoot.localEulerAngles = new Vector3(limitAngle, 0, 0);
     }
 }

@@ -3,9 +3,11 @@
 // chosen by the pointer's button number: 0 the Pointer* event, 1 the Right* event, 2 the Middle*
 // event, any other number none. Those nine kinds never reach the base's trigger entries; the
 // other eight kinds (scroll, initialize-potential-drag, selection and navigation) keep the base's
-// entry dispatch. Subscribing and unsubscribing are safe from any thread: each is a
-// compare-and-exchange loop on the event's field; a handler reads its field once, so a change
-// during a dispatch applies from the next notification. Depends on Engine.Ui and the engine log.
+// entry dispatch. The 27 events share one table of callbacks and one routing method. Subscribing
+// and unsubscribing are safe from any thread: each is a compare-and-exchange loop on the event's
+// slot; a handler reads its slot once, so a change during a dispatch applies from the next
+// notification. Depends on Engine.Ui and the engine log.
+using System.Runtime.CompilerServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Ui;
@@ -15,293 +17,71 @@ namespace Tirvo.Runtime.Interaction;
 /// <summary>Turns one object's pointer notifications into 27 events, one per notification and pointer button.</summary>
 public class PointerTrigger : UiEventTrigger
 {
-    private PointerCallback? _pointerDown;
-    private PointerCallback? _rightDown;
-    private PointerCallback? _middleDown;
-    private PointerCallback? _pointerUp;
-    private PointerCallback? _rightUp;
-    private PointerCallback? _middleUp;
-    private PointerCallback? _pointerClick;
-    private PointerCallback? _rightClick;
-    private PointerCallback? _middleClick;
-    private PointerCallback? _pointerEnter;
-    private PointerCallback? _rightEnter;
-    private PointerCallback? _middleEnter;
-    private PointerCallback? _pointerExit;
-    private PointerCallback? _rightExit;
-    private PointerCallback? _middleExit;
-    private PointerCallback? _pointerBeginDrag;
-    private PointerCallback? _rightBeginDrag;
-    private PointerCallback? _middleBeginDrag;
-    private PointerCallback? _pointerDrag;
-    private PointerCallback? _rightDrag;
-    private PointerCallback? _middleDrag;
-    private PointerCallback? _pointerEndDrag;
-    private PointerCallback? _rightEndDrag;
-    private PointerCallback? _middleEndDrag;
-    private PointerCallback? _pointerDrop;
-    private PointerCallback? _rightDrop;
-    private PointerCallback? _middleDrop;
+    // One slot per notification and button: a notification's first slot plus the button number.
+    private const int Down = 0, Up = 3, Click = 6, Enter = 9, Exit = 12, BeginDrag = 15, Drag = 18, EndDrag = 21, Drop = 24;
+    private const int Left = 0, Right = 1, Middle = 2, ButtonCount = 3;
+
+    private readonly PointerCallback?[] _callbacks = new PointerCallback?[Drop + ButtonCount];
 
     // Trace flag: nothing sets it; it stays false in the runtime.
     private bool _isLogEnabled = false;
 
-    public event PointerCallback? PointerDown
-    {
-        add => Combine(ref _pointerDown, value);
-        remove => Remove(ref _pointerDown, value);
-    }
+    public event PointerCallback? PointerDown { add => Subscribe(Down + Left, value); remove => Unsubscribe(Down + Left, value); }
+    public event PointerCallback? RightDown { add => Subscribe(Down + Right, value); remove => Unsubscribe(Down + Right, value); }
+    public event PointerCallback? MiddleDown { add => Subscribe(Down + Middle, value); remove => Unsubscribe(Down + Middle, value); }
 
-    public event PointerCallback? RightDown
-    {
-        add => Combine(ref _rightDown, value);
-        remove => Remove(ref _rightDown, value);
-    }
+    public event PointerCallback? PointerUp { add => Subscribe(Up + Left, value); remove => Unsubscribe(Up + Left, value); }
+    public event PointerCallback? RightUp { add => Subscribe(Up + Right, value); remove => Unsubscribe(Up + Right, value); }
+    public event PointerCallback? MiddleUp { add => Subscribe(Up + Middle, value); remove => Unsubscribe(Up + Middle, value); }
 
-    public event PointerCallback? MiddleDown
-    {
-        add => Combine(ref _middleDown, value);
-        remove => Remove(ref _middleDown, value);
-    }
+    public event PointerCallback? PointerClick { add => Subscribe(Click + Left, value); remove => Unsubscribe(Click + Left, value); }
+    public event PointerCallback? RightClick { add => Subscribe(Click + Right, value); remove => Unsubscribe(Click + Right, value); }
+    public event PointerCallback? MiddleClick { add => Subscribe(Click + Middle, value); remove => Unsubscribe(Click + Middle, value); }
 
-    public event PointerCallback? PointerUp
-    {
-        add => Combine(ref _pointerUp, value);
-        remove => Remove(ref _pointerUp, value);
-    }
+    public event PointerCallback? PointerEnter { add => Subscribe(Enter + Left, value); remove => Unsubscribe(Enter + Left, value); }
+    public event PointerCallback? RightEnter { add => Subscribe(Enter + Right, value); remove => Unsubscribe(Enter + Right, value); }
+    public event PointerCallback? MiddleEnter { add => Subscribe(Enter + Middle, value); remove => Unsubscribe(Enter + Middle, value); }
 
-    public event PointerCallback? RightUp
-    {
-        add => Combine(ref _rightUp, value);
-        remove => Remove(ref _rightUp, value);
-    }
+    public event PointerCallback? PointerExit { add => Subscribe(Exit + Left, value); remove => Unsubscribe(Exit + Left, value); }
+    public event PointerCallback? RightExit { add => Subscribe(Exit + Right, value); remove => Unsubscribe(Exit + Right, value); }
+    public event PointerCallback? MiddleExit { add => Subscribe(Exit + Middle, value); remove => Unsubscribe(Exit + Middle, value); }
 
-    public event PointerCallback? MiddleUp
-    {
-        add => Combine(ref _middleUp, value);
-        remove => Remove(ref _middleUp, value);
-    }
+    public event PointerCallback? PointerBeginDrag { add => Subscribe(BeginDrag + Left, value); remove => Unsubscribe(BeginDrag + Left, value); }
+    public event PointerCallback? RightBeginDrag { add => Subscribe(BeginDrag + Right, value); remove => Unsubscribe(BeginDrag + Right, value); }
+    public event PointerCallback? MiddleBeginDrag { add => Subscribe(BeginDrag + Middle, value); remove => Unsubscribe(BeginDrag + Middle, value); }
 
-    public event PointerCallback? PointerClick
-    {
-        add => Combine(ref _pointerClick, value);
-        remove => Remove(ref _pointerClick, value);
-    }
+    public event PointerCallback? PointerDrag { add => Subscribe(Drag + Left, value); remove => Unsubscribe(Drag + Left, value); }
+    public event PointerCallback? RightDrag { add => Subscribe(Drag + Right, value); remove => Unsubscribe(Drag + Right, value); }
+    public event PointerCallback? MiddleDrag { add => Subscribe(Drag + Middle, value); remove => Unsubscribe(Drag + Middle, value); }
 
-    public event PointerCallback? RightClick
-    {
-        add => Combine(ref _rightClick, value);
-        remove => Remove(ref _rightClick, value);
-    }
+    public event PointerCallback? PointerEndDrag { add => Subscribe(EndDrag + Left, value); remove => Unsubscribe(EndDrag + Left, value); }
+    public event PointerCallback? RightEndDrag { add => Subscribe(EndDrag + Right, value); remove => Unsubscribe(EndDrag + Right, value); }
+    public event PointerCallback? MiddleEndDrag { add => Subscribe(EndDrag + Middle, value); remove => Unsubscribe(EndDrag + Middle, value); }
 
-    public event PointerCallback? MiddleClick
-    {
-        add => Combine(ref _middleClick, value);
-        remove => Remove(ref _middleClick, value);
-    }
+    public event PointerCallback? PointerDrop { add => Subscribe(Drop + Left, value); remove => Unsubscribe(Drop + Left, value); }
+    public event PointerCallback? RightDrop { add => Subscribe(Drop + Right, value); remove => Unsubscribe(Drop + Right, value); }
+    public event PointerCallback? MiddleDrop { add => Subscribe(Drop + Middle, value); remove => Unsubscribe(Drop + Middle, value); }
 
-    public event PointerCallback? PointerEnter
-    {
-        add => Combine(ref _pointerEnter, value);
-        remove => Remove(ref _pointerEnter, value);
-    }
+    public override void OnPointerEnter(PointerData eventData) => Route(Enter, eventData);
 
-    public event PointerCallback? RightEnter
-    {
-        add => Combine(ref _rightEnter, value);
-        remove => Remove(ref _rightEnter, value);
-    }
+    public override void OnPointerExit(PointerData eventData) => Route(Exit, eventData);
 
-    public event PointerCallback? MiddleEnter
-    {
-        add => Combine(ref _middleEnter, value);
-        remove => Remove(ref _middleEnter, value);
-    }
+    public override void OnDrag(PointerData eventData) => Route(Drag, eventData);
 
-    public event PointerCallback? PointerExit
-    {
-        add => Combine(ref _pointerExit, value);
-        remove => Remove(ref _pointerExit, value);
-    }
+    public override void OnDrop(PointerData eventData) => Route(Drop, eventData);
 
-    public event PointerCallback? RightExit
-    {
-        add => Combine(ref _rightExit, value);
-        remove => Remove(ref _rightExit, value);
-    }
+    public override void OnPointerDown(PointerData eventData) => Route(Down, eventData);
 
-    public event PointerCallback? MiddleExit
-    {
-        add => Combine(ref _middleExit, value);
-        remove => Remove(ref _middleExit, value);
-    }
+    public override void OnPointerUp(PointerData eventData) => Route(Up, eventData);
 
-    public event PointerCallback? PointerBeginDrag
-    {
-        add => Combine(ref _pointerBeginDrag, value);
-        remove => Remove(ref _pointerBeginDrag, value);
-    }
+    public override void OnPointerClick(PointerData eventData) => Route(Click, eventData);
 
-    public event PointerCallback? RightBeginDrag
-    {
-        add => Combine(ref _rightBeginDrag, value);
-        remove => Remove(ref _rightBeginDrag, value);
-    }
+    public override void OnBeginDrag(PointerData eventData) => Route(BeginDrag, eventData);
 
-    public event PointerCallback? MiddleBeginDrag
-    {
-        add => Combine(ref _middleBeginDrag, value);
-        remove => Remove(ref _middleBeginDrag, value);
-    }
-
-    public event PointerCallback? PointerDrag
-    {
-        add => Combine(ref _pointerDrag, value);
-        remove => Remove(ref _pointerDrag, value);
-    }
-
-    public event PointerCallback? RightDrag
-    {
-        add => Combine(ref _rightDrag, value);
-        remove => Remove(ref _rightDrag, value);
-    }
-
-    public event PointerCallback? MiddleDrag
-    {
-        add => Combine(ref _middleDrag, value);
-        remove => Remove(ref _middleDrag, value);
-    }
-
-    public event PointerCallback? PointerEndDrag
-    {
-        add => Combine(ref _pointerEndDrag, value);
-        remove => Remove(ref _pointerEndDrag, value);
-    }
-
-    public event PointerCallback? RightEndDrag
-    {
-        add => Combine(ref _rightEndDrag, value);
-        remove => Remove(ref _rightEndDrag, value);
-    }
-
-    public event PointerCallback? MiddleEndDrag
-    {
-        add => Combine(ref _middleEndDrag, value);
-        remove => Remove(ref _middleEndDrag, value);
-    }
-
-    public event PointerCallback? PointerDrop
-    {
-        add => Combine(ref _pointerDrop, value);
-        remove => Remove(ref _pointerDrop, value);
-    }
-
-    public event PointerCallback? RightDrop
-    {
-        add => Combine(ref _rightDrop, value);
-        remove => Remove(ref _rightDrop, value);
-    }
-
-    public event PointerCallback? MiddleDrop
-    {
-        add => Combine(ref _middleDrop, value);
-        remove => Remove(ref _middleDrop, value);
-    }
-
-    public override void OnPointerEnter(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnPointerEnter");
-        var selected = eventData.button switch { 2 => _middleEnter, 1 => _rightEnter, 0 => _pointerEnter, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnPointerExit(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnPointerExit");
-        var selected = eventData.button switch { 2 => _middleExit, 1 => _rightExit, 0 => _pointerExit, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnDrag(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnDrag");
-        var selected = eventData.button switch { 2 => _middleDrag, 1 => _rightDrag, 0 => _pointerDrag, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnDrop(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnDrop");
-        var selected = eventData.button switch { 2 => _middleDrop, 1 => _rightDrop, 0 => _pointerDrop, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnPointerDown(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnPointerDown");
-        var selected = eventData.button switch { 2 => _middleDown, 1 => _rightDown, 0 => _pointerDown, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnPointerUp(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnPointerUp");
-        var selected = eventData.button switch { 2 => _middleUp, 1 => _rightUp, 0 => _pointerUp, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnPointerClick(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnPointerClick");
-        var selected = eventData.button switch { 2 => _middleClick, 1 => _rightClick, 0 => _pointerClick, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnBeginDrag(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnBeginDrag");
-        var selected = eventData.button switch { 2 => _middleBeginDrag, 1 => _rightBeginDrag, 0 => _pointerBeginDrag, _ => null };
-        selected?.Invoke(eventData);
-    }
-
-    public override void OnEndDrag(PointerData eventData)
-    {
-        if (_isLogEnabled) Log.Info("==============================>OnEndDrag");
-        var selected = eventData.button switch { 2 => _middleEndDrag, 1 => _rightEndDrag, 0 => _pointerEndDrag, _ => null };
-        selected?.Invoke(eventData);
-    }
+    public override void OnEndDrag(PointerData eventData) => Route(EndDrag, eventData);
 
     /// <summary>Drops every subscriber of all 27 events, with plain writes; main thread only.</summary>
-    public void Clear()
-    {
-        _pointerDown = null;
-        _rightDown = null;
-        _middleDown = null;
-        _pointerUp = null;
-        _rightUp = null;
-        _middleUp = null;
-        _pointerClick = null;
-        _rightClick = null;
-        _middleClick = null;
-        _pointerEnter = null;
-        _rightEnter = null;
-        _middleEnter = null;
-        _pointerExit = null;
-        _rightExit = null;
-        _middleExit = null;
-        _pointerBeginDrag = null;
-        _rightBeginDrag = null;
-        _middleBeginDrag = null;
-        _pointerDrag = null;
-        _rightDrag = null;
-        _middleDrag = null;
-        _pointerEndDrag = null;
-        _rightEndDrag = null;
-        _middleEndDrag = null;
-        _pointerDrop = null;
-        _rightDrop = null;
-        _middleDrop = null;
-    }
+    public void Clear() => Array.Clear(_callbacks);
 
     /// <summary>The <see cref="PointerTrigger"/> of <paramref name="go"/>, added when it has none.</summary>
     public static PointerTrigger Get(SceneObject go)
@@ -323,24 +103,26 @@ public class PointerTrigger : UiEventTrigger
 
     protected override void OnDestroy() => Clear();
 
-    private static void Combine(ref PointerCallback? field, PointerCallback? value)
+    // Reads the slot once, so a subscription changing during the dispatch applies from the next one.
+    private void Route(int notification, PointerData eventData, [CallerMemberName] string handler = "")
     {
-        var old = Volatile.Read(ref field);
-        while (true)
-        {
-            var next = (PointerCallback?)Delegate.Combine(old, value);
-            var seen = Interlocked.CompareExchange(ref field, next, old);
-            if (ReferenceEquals(seen, old)) return;
-            old = seen;
-        }
+        if (_isLogEnabled) Log.Info("==============================>" + handler);
+        int button = eventData.button;
+        if (button is < Left or > Middle) return;
+        Volatile.Read(ref _callbacks[notification + button])?.Invoke(eventData);
     }
 
-    private static void Remove(ref PointerCallback? field, PointerCallback? value)
+    private void Subscribe(int slot, PointerCallback? value) => Change(slot, value, remove: false);
+
+    private void Unsubscribe(int slot, PointerCallback? value) => Change(slot, value, remove: true);
+
+    private void Change(int slot, PointerCallback? value, bool remove)
     {
+        ref var field = ref _callbacks[slot];
         var old = Volatile.Read(ref field);
         while (true)
         {
-            var next = (PointerCallback?)Delegate.Remove(old, value);
+            var next = (PointerCallback?)(remove ? Delegate.Remove(old, value) : Delegate.Combine(old, value));
             var seen = Interlocked.CompareExchange(ref field, next, old);
             if (ReferenceEquals(seen, old)) return;
             old = seen;

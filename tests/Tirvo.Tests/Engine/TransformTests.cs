@@ -162,6 +162,50 @@ public sealed class TransformTests : IDisposable
     }
 
     [Theory]
+    // angles set → angles read back: whole numbers stay whole, negatives wrap into [0, 360), and
+    // straight up or down folds the roll into the yaw
+    [InlineData(30, 0, 0, 30, 0, 0)]
+    [InlineData(-30, 0, 0, 330, 0, 0)]
+    [InlineData(10, 20, 30, 10, 20, 30)]
+    [InlineData(350, 359, 1, 350, 359, 1)]
+    [InlineData(0, -90, 720, 0, 270, 0)]
+    [InlineData(90, 40, 10, 90, 30, 0)]
+    public void Local_Euler_angles_read_back_in_whole_degrees_within_a_turn(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var t = new SceneObject("t").transform;
+        t.localEulerAngles = new Vector3(x, y, z);
+        Assert.Equal(new Vector3(ex, ey, ez), t.localEulerAngles);
+        // The same turns as rotating from identity about Z, then X, then Y.
+        Near(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathF.PI / 180f)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathF.PI / 180f)
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f), t.localRotation);
+    }
+
+    [Fact]
+    public void World_Euler_angles_include_the_parents_turn_and_set_the_local_rotation_to_match()
+    {
+        var (parent, child) = Pair(Vector3.Zero, 90, Vector3.One);
+        child.localEulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(new Vector3(0, 120, 0), child.eulerAngles);
+        child.eulerAngles = new Vector3(0, 45, 0);
+        Assert.Equal(new Vector3(0, 315, 0), child.localEulerAngles);
+        Assert.Equal(new Vector3(0, 90, 0), parent.eulerAngles);
+    }
+
+    [Fact]
+    public void An_axis_turn_in_world_space_ignores_the_own_tilt_and_one_in_own_space_follows_it()
+    {
+        var world = new SceneObject("world").transform;
+        var own = new SceneObject("own").transform;
+        foreach (var t in new[] { world, own }) t.localEulerAngles = new Vector3(0, 0, 90);
+        world.Rotate(new Vector3(0, 2, 0), 90, worldSpace: true);
+        own.Rotate(new Vector3(0, 2, 0), 90, worldSpace: false);
+        Near(new Vector3(1, 0, 0), world.forward);
+        Near(new Vector3(0, 1, 0), own.forward);
+        Near(new Vector3(0, 0, -1), own.right);
+    }
+
+    [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 0)]
     [InlineData(0, 0, -1)]
