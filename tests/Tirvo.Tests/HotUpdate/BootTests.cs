@@ -192,6 +192,10 @@ public sealed class BootTests : IDisposable
     [InlineData("/abs/Main")]
     [InlineData("")]
     [InlineData("..")]
+    [InlineData("%2e%2e%2fescape")]
+    [InlineData("Main#")]
+    [InlineData("Main?x=1")]
+    [InlineData("Ma\u0001in")]
     public void A_module_name_that_is_not_a_simple_name_is_refused_like_a_failed_fetch(string name)
     {
         _app.Config(name, [name]);
