@@ -20,6 +20,7 @@ public sealed class StdinReader(Stream input)
     private readonly ConcurrentQueue<StdinLine> _lines = new();
     private Thread? _thread;
     private volatile bool _ended;
+    private bool _lastWasCr; // whether the last byte read before the line end was "\r"; read-thread only
 
     /// <summary>True once the input has ended (or failed) and every line has been queued.</summary>
     public bool Ended => _ended;
@@ -55,6 +56,7 @@ public sealed class StdinReader(Stream input)
                     int newline = Array.IndexOf(buffer, (byte)'\n', start, n - start);
                     int end = newline < 0 ? n : newline;
                     int count = end - start;
+                    if (count > 0) _lastWasCr = buffer[end - 1] == (byte)'\r';
                     if (skipped >= 0) skipped += count;
                     else if (line.Length + count > MaxLineBytes + 1)
                     {
@@ -85,7 +87,7 @@ public sealed class StdinReader(Stream input)
         if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
         if (first && bytes.StartsWith(Utf8.Preamble)) bytes = bytes[Utf8.Preamble.Length..];
         first = false;
-        if (skipped >= 0) _lines.Enqueue(new StdinLine(null, skipped));
+        if (skipped >= 0) _lines.Enqueue(new StdinLine(null, _lastWasCr ? skipped - 1 : skipped));
         else if (bytes.Length > MaxLineBytes) _lines.Enqueue(new StdinLine(null, bytes.Length));
         else _lines.Enqueue(new StdinLine(Utf8.GetString(bytes), bytes.Length));
         skipped = -1;

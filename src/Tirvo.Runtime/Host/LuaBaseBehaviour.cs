@@ -69,7 +69,8 @@ public sealed partial class LuaBaseBehaviour : ScriptComponent
     {
         var moduleName = ModuleNameOf(luaFilePath)
                          ?? throw new ArgumentException($"LuaBaseBehaviour on '{name}': luaFilePath \"{luaFilePath}\" names no module under Assets/Lua/ ending in .lua.");
-        if (!LuaManager.HasRunMain)
+        // A component made by a running script (main itself, or Init) binds at once, as before.
+        if (!LuaManager.HasRunMain && LuaManager.luaEnv is not { IsExecuting: true })
         {
             _waitingForMain = true;
             LuaManager.MainRan += OnMainRan;
