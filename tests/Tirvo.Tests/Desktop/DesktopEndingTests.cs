@@ -51,10 +51,19 @@ public sealed class DesktopEndingTests : IDisposable
     [Fact]
     public void Lua_bound_components_of_a_scene_file_bind_after_main_and_are_released_before_the_environment_at_quit()
     {
-        // A held event callback too: it must not keep the environment from being disposed at quit.
-        var held = "\nlocal o = CS.SceneObject('Clickable')\nCS.PointerTrigger.Get(o):add_PointerDown(function(e) end)\n";
+        // Held callbacks too (an event subscription, the AR manager's callback field), never released by the
+        // script: they must not keep the environment from being disposed at quit.
+        var held = """
+
+            local o = CS.SceneObject('Clickable')
+            CS.PointerTrigger.Get(o):add_PointerDown(function(e) end)
+            CS.InsightARManager.Instance.updateCallback = function(frame) end
+
+            """;
         _host.Launch().Script(Panels + held + Entry);
-        var run = _host.Run(["--headless", "--fps", "0", "--frames", "100", "--launch", _host.LaunchPath, "--scene", ScenePath()],
+        var ar = Path.Combine(_host.Folder, "ar.json");
+        File.WriteAllText(ar, """{ "objects": [ { "name": "InsightARManager", "components": [ { "type": "InsightARManager" } ] } ] }""");
+        var run = _host.Run(["--headless", "--fps", "0", "--frames", "100", "--launch", _host.LaunchPath, "--scene", ar, "--scene", ScenePath()],
             Encoding.UTF8.GetBytes("quit\n"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
