@@ -22,5 +22,5 @@ end
 function LuaEntry:LateUpdate() end
 function LuaEntry:OnApplicationPause(paused) end
 function LuaEntry:OnQuit() end
--- Dropping the callback lets the runtime dispose this script environment at shut-down.
-function LuaEntry:OnDetroy() CS.InsightARManager.Instance.updateCallback = nil end
+-- Nothing to drop: at the end of a run the AR manager goes before the script host and lets go of updateCallback.
+function LuaEntry:OnDetroy() end

@@ -154,13 +154,20 @@ public sealed class CommandLine
         return n;
     }
 
+    /// <summary>The largest window side in pixels: what GL drivers and X displays give (larger sizes end the process in native code).</summary>
+    public const int MaxSide = 16384;
+
     private static (int, int) ParseSize(string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w > 0
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h > 0)
+        {
+            if (w > MaxSide || h > MaxSide)
+                throw new CommandLineException($"--size {text} is larger than a window can be: each side may be at most {MaxSide} pixels.");
             return (w, h);
+        }
         throw new CommandLineException($"--size needs WIDTHxHEIGHT in pixels, for example 1280x720, got '{text}'.");
     }
 }

@@ -41,7 +41,7 @@ public static class DesktopApp
         var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         using var stdout = new StreamWriter(StdoutIsolation.OpenProtocolStream(), encoding);
         // Left open: the reading thread may still wait on it when the run ends, and the process ends next.
-        var stdin = new StreamReader(Console.OpenStandardInput(), encoding);
+        var stdin = Console.OpenStandardInput();
         return new DesktopHost(options, launchJson, stdin, stdout, Console.Error) { ArTimeline = timeline }.Run();
     }
 

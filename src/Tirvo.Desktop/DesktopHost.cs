@@ -2,21 +2,29 @@
 // headless), builds the start-up scene and runs frames. Once the runtime reports ready, the launch
 // JSON goes to LuaManager.Init; from then on the stdin lines that have arrived by the start of a
 // frame are delivered in that frame, in order, behind the launch. The run ends after --frames,
-// on "quit" or when the window closes, the way an application ends: quit, then destroy everything.
+// on "quit", when the window closes or on SIGTERM, SIGINT, SIGHUP or SIGQUIT, the way an application
+// ends: quit, then destroy the scene (the script host last, so that the releases of the other
+// objects' script callbacks come before its environment is disposed). A second signal, or a run
+// that has not ended SignalGrace after the first, ends the process at once.
 // AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window,
 // by the steps of --ar-timeline when given, and by the last frame answer typed on stdin once there is one.
 // Settings: the parsed CommandLine.
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Runtime.Host;
 
 namespace Tirvo.Desktop;
 
 /// <summary>Runs the runtime the way the host application does: ready, launch, host calls, frames, quit.</summary>
-public sealed class DesktopHost(CommandLine options, string launchJson, TextReader stdin, TextWriter stdout, TextWriter stderr)
+public sealed class DesktopHost(CommandLine options, string launchJson, Stream stdin, TextWriter stdout, TextWriter stderr)
 {
+    /// <summary>How long a signalled run may take to quit before the process ends without it.</summary>
+    public static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(10);
+
     /// <summary>The frame time of headless runs with --fps 0, which are meant to be reproducible.</summary>
     public const float FixedStep = 1f / 60f;
 
@@ -34,6 +42,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
 
     /// <summary>The AR stand-in's scripted answers; null answers every request alike.</summary>
     public ArTimeline? ArTimeline { get; init; }
+    private int _signal;
 
     /// <summary>Runs to the end; 0 after a normal run, 1 when the window or the screenshot failed.</summary>
     public int Run()
@@ -43,6 +52,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         using var log = new StderrLog(stderr);
         log.Attach();
         host.Register();
+        var signals = RegisterSignals();
         try
         {
             Screen.fullScreen = options.FullScreen;
@@ -53,10 +63,40 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
                 stderr.WriteLine("Tirvo.Desktop: cannot open the window: " + ex.Message + " (use --headless to run without one)");
                 return 1;
             }
-            return RunWorld(new World(backend), host, protocol);
+            int exitCode = RunWorld(new World(backend), host, protocol);
+            return _signal != 0 ? 128 + _signal : exitCode;
         }
-        finally { host.Unregister(); }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+            host.Unregister();
+        }
     }
+
+    private PosixSignalRegistration[] RegisterSignals() =>
+    [
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => OnSignal(ctx, 15)),
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => OnSignal(ctx, 2)),
+        PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => OnSignal(ctx, 1)),
+        PosixSignalRegistration.Create(PosixSignal.SIGQUIT, ctx => OnSignal(ctx, 3)),
+    ];
+
+    private void OnSignal(PosixSignalContext context, int number)
+    {
+        // The first signal asks the frame loop to quit; a second one gets the default: the process ends.
+        if (Interlocked.CompareExchange(ref _signal, number, 0) != 0) return;
+        context.Cancel = true;
+        stderr.WriteLine($"Tirvo.Desktop: {context.Signal} received, quitting (a second signal ends the process at once)");
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(SignalGrace);
+            stderr.WriteLine($"Tirvo.Desktop: the run did not quit within {SignalGrace.TotalSeconds:0} s of {context.Signal}; ending the process");
+            Environment.Exit(128 + number);
+        }) { IsBackground = true, Name = "Tirvo signal watchdog" };
+        watchdog.Start();
+    }
+
+    private bool Ending => _quitRequested || Volatile.Read(ref _signal) != 0;
 
     private IRenderBackend CreateBackend()
     {
@@ -98,13 +138,13 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
 
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
-            if (world.Backend.CloseRequested) break;
+            if (world.Backend.CloseRequested || Ending) break;
             double frameStart = _clock.Elapsed.TotalSeconds;
             if (_initSent) DeliverHostCalls(world, reader);
             TrackFocus(world);
             try { world.Step(NextDeltaTime(frameStart)); }
             catch (Exception ex) { Log.Exception(ex); }
-            if (_quitRequested) break;
+            if (Ending) break;
             AskHostToQuit(world, protocol);
             Pace(frameStart);
         }
@@ -112,6 +152,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         if (options.ScreenshotPath != null && !TakeScreenshot(world.Backend, options.ScreenshotPath)) exitCode = 1;
         try { world.Quit(); }
         catch (Exception ex) { Log.Exception(ex); }
+        DestroyAllButScriptHost(world);
         // The stand-in's texture goes before the window that holds its GL context.
         host.ArFrames = null;
         arFrames.Dispose();
@@ -122,12 +163,29 @@ public sealed class DesktopHost(CommandLine options, string launchJson, TextRead
         return exitCode;
     }
 
+    /// <summary>Destroys every root object but the script host and the host bridge, so that their script callbacks are released first.</summary>
+    private static void DestroyAllButScriptHost(World world)
+    {
+        foreach (var o in world.Objects.ToArray())
+        {
+            if (o.destroyed || o.transform.parent != null) continue;
+            if (o.GetComponent<LuaManager>() != null || o.GetComponent<Platform>() != null) continue;
+            try { SceneObject.DestroyImmediate(o); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
     private void DeliverHostCalls(World world, StdinReader reader)
     {
         // Only the lines that are here now: a host that writes fast must not hold the frame forever.
-        for (int n = reader.Count; n > 0 && !_quitRequested && reader.TryTake(out var line); n--)
+        for (int n = reader.Count; n > 0 && !_quitRequested && reader.TryTake(out var entry); n--)
         {
             _lineNumber++;
+            if (entry.Text is not { } line)
+            {
+                Log.Warning($"Desktop host: skipped stdin line {_lineNumber}: {entry.Length} bytes, longer than the {StdinReader.MaxLineBytes} bytes a line may hold");
+                continue;
+            }
             if (!HostCommand.TryParse(line, out var command, out var error))
             {
                 if (error != null) Log.Warning($"Desktop host: skipped stdin line {_lineNumber}: {error}");

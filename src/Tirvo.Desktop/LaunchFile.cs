@@ -2,7 +2,8 @@
 // and the app and cache folders from it as they are, so relative values are made absolute against
 // the launch file's own folder: a sample then starts from any working directory. Nothing else in
 // the text changes, and text that is not a JSON object is passed on untouched for the runtime to
-// report.
+// report. Only the resolved values change, byte for byte: the rest stays exactly as written.
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -48,33 +49,52 @@ public static class LaunchFile
                 yield return folder;
     }
 
-    /// <summary>The launch text with relative folder values made absolute against <paramref name="baseFolder"/>; other text as it is.</summary>
+    /// <summary>The launch text with relative folder values made absolute against <paramref name="baseFolder"/>; every other byte as it is.</summary>
     public static string Resolve(string launchJson, string baseFolder)
     {
-        JsonObject? root;
-        try { root = JsonNode.Parse(launchJson) as JsonObject; }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
-        {
-            return launchJson;
-        }
-        if (root == null) return launchJson;
-
-        bool changed = false;
+        var bytes = Encoding.UTF8.GetBytes(launchJson);
+        var edits = new List<(int Start, int Length, string Value)>();
         try
         {
-            foreach (var key in FolderKeys)
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 1 << 20 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return launchJson;
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (root[key] is not JsonValue value || !value.TryGetValue(out string? folder)) continue;
-                if (string.IsNullOrEmpty(folder) || Path.IsPathRooted(folder)) continue;
-                root[key] = Path.GetFullPath(Path.Combine(baseFolder, folder));
-                changed = true;
+                var key = reader.GetString()!;
+                // Which of two equal keys counts is the runtime's decision: such text goes on untouched.
+                if (!keys.Add(key)) return launchJson;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.String && Array.IndexOf(FolderKeys, key) >= 0)
+                {
+                    var folder = reader.GetString();
+                    if (!string.IsNullOrEmpty(folder) && !Path.IsPathRooted(folder))
+                    {
+                        // The token's bytes run from its opening quote to its closing one.
+                        int length = (int)(reader.BytesConsumed - reader.TokenStartIndex);
+                        edits.Add(((int)reader.TokenStartIndex, length, Path.GetFullPath(Path.Combine(baseFolder, folder))));
+                    }
+                }
+                else reader.Skip();
             }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return launchJson;
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
-            // Duplicate keys surface only when the object is first read; the runtime decides about such text.
+            // Text that is not a JSON object goes on untouched; the runtime reports it.
             return launchJson;
         }
-        return changed ? root.ToJsonString(Compact) : launchJson;
+        if (edits.Count == 0) return launchJson;
+
+        var result = new List<byte>(bytes.Length + 256);
+        int at = 0;
+        foreach (var (start, length, value) in edits)
+        {
+            result.AddRange(bytes.AsSpan(at, start - at));
+            result.AddRange(JsonSerializer.SerializeToUtf8Bytes(value, Compact));
+            at = start + length;
+        }
+        result.AddRange(bytes.AsSpan(at));
+        return Encoding.UTF8.GetString(result.ToArray());
     }
 }

@@ -13,7 +13,7 @@ public static class SignCommand
         usage: Tirvo.Desktop sign --key KEY.pem [--new-key] [--out DIR] [--detached] FILE...
 
           --key KEY.pem   1024-bit RSA private key in PEM (PKCS#8 or PKCS#1)
-          --new-key       create KEY.pem first (refused if it exists)
+          --new-key       create KEY.pem (and its folder, owner-only) when it does not exist; an existing one is used
           --out DIR       folder for signed scripts (default: signed); relative paths are kept
           --detached      write FILE.sig (the 128-byte signature) beside each FILE instead
         prints the launch key (Base64 public key blob) for the launch JSON's "key".
@@ -44,7 +44,7 @@ public static class SignCommand
 
         try
         {
-            using var signer = newKey ? ScriptSigner.CreateKeyFile(key) : ScriptSigner.FromPemFile(key);
+            using var signer = OpenSigner(key, newKey, stderr);
             var root = Path.GetFullPath(outDir ?? "signed");
             foreach (var file in files)
             {
@@ -69,6 +69,39 @@ public static class SignCommand
         {
             return Fail(stderr, ex.Message);
         }
+    }
+
+    /// <summary>The key of KEY.pem; with --new-key it is created first when missing (an existing key file is never overwritten).</summary>
+    private static ScriptSigner OpenSigner(string key, bool newKey, TextWriter stderr)
+    {
+        if (!newKey) return ScriptSigner.FromPemFile(key);
+        if (File.Exists(key))
+        {
+            stderr.WriteLine($"using the existing key {key} (--new-key creates one only where none exists)");
+            return ScriptSigner.FromPemFile(key);
+        }
+        CreateOwnerOnlyFolders(Path.GetDirectoryName(Path.GetFullPath(key))!, stderr);
+        var signer = ScriptSigner.CreateKeyFile(key);
+        stderr.WriteLine($"created the key {key} (owner-only); keep it out of the content you ship");
+        return signer;
+    }
+
+    /// <summary>Creates <paramref name="folder"/> and its missing parents, each readable only by its owner: the folders of a private key.</summary>
+    private static void CreateOwnerOnlyFolders(string folder, TextWriter stderr)
+    {
+        if (Directory.Exists(folder)) return;
+        CreateOwnerOnlyFolders(Path.GetDirectoryName(folder)!, stderr);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            Directory.CreateDirectory(folder, ownerOnly);
+            File.SetUnixFileMode(folder, ownerOnly); // whatever the umask
+        }
+        stderr.WriteLine($"created the folder {folder} (owner-only)");
     }
 
     private static int Fail(TextWriter stderr, string message)

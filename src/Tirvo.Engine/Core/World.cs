@@ -108,6 +108,8 @@ public sealed class World : IDisposable
         }
     }
 
+    private readonly List<Action> _quitSteps = new();
+
     /// <summary>Adds an engine-wide step (the UI event system, for one) that runs every frame after Update, lower orders first, equal orders in the order added.</summary>
     public void AddFrameSystem(Action run, int order = 0)
     {
@@ -164,7 +166,15 @@ public sealed class World : IDisposable
         IsQuitting = true;
         Notify(LifecycleStep.Quit);
         Application.RaiseQuitting();
+        foreach (var step in _quitSteps)
+        {
+            try { step(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
+
+    /// <summary>Adds an engine service's step to run when the application quits, after the components heard of it.</summary>
+    internal void AddQuitStep(Action step) => _quitSteps.Add(step);
 
     /// <summary>Destroys every root object that was not marked to survive scene changes.</summary>
     public void ChangeScene()

@@ -143,6 +143,8 @@ public sealed class Sequence : Tween
                 child.owner = null;
                 child.Kill();
             }
+        // A dead sequence calls nothing back: let go of the callbacks (script functions among them).
+        _items.RemoveAll(item => item.Tween == null);
     }
 
     private sealed class Item(float start, Tween? tween, Action? callback)

@@ -228,7 +228,11 @@ public abstract class Tween : Sequentiable
         playing = false;
         if (this is Sequence sequence) sequence.KillChildren();
         Tweens.Forget(this);
-        onKill?.Invoke();
+        var killed = onKill;
+        // A dead tween calls nothing back any more: let go of its callbacks, so that script
+        // functions it held no longer keep their environment alive.
+        onStart = onPlay = onPause = onUpdate = onStepComplete = onComplete = onKill = onRewind = null;
+        killed?.Invoke();
     }
 
     internal void SetEaseCurve(AnimationCurve curve)

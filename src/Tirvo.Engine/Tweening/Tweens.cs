@@ -96,6 +96,8 @@ public static class Tweens
             // Tweens of an engine that ended animate nothing any more.
             s_tweens.Clear();
             s_world = world;
+            // The application's end ends its tweens, before the scene and the scripts go.
+            world?.AddQuitStep(() => KillAll());
         }
         if (s_tweens.Count >= MaxTweens) Compact();
         if (s_tweens.Count >= MaxTweens)

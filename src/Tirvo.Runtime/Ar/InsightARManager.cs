@@ -103,5 +103,10 @@ public sealed class InsightARManager : ScriptComponent
         m_ARInterface?.LateUpdate();
     }
 
-    protected override void OnDestroy() => ResetScenario();
+    protected override void OnDestroy()
+    {
+        ResetScenario();
+        // A destroyed manager holds no script callback, so the script environment can be disposed.
+        updateCallback = null;
+    }
 }

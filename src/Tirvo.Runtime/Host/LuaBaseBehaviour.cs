@@ -2,8 +2,13 @@
 // from the scripts' global qx_require_ex, each component gets an instance table inheriting from
 // it, and the module's Awake/Start/OnEnable/OnDisable/OnDestroy run at the matching moments.
 // The module name reaches Lua as an argument, never as source text, so no name can run code.
+// Each component binds closures of its own around the module's functions, so releasing one
+// component's callbacks leaves those of the other components on the same module alive.
+// A component that wakes before the launch has run main (a scene file loaded at start-up) binds
+// once it has: its wake steps (Awake, OnEnable, and Start when the engine already started it) run then.
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
 using Tirvo.Runtime.Host;
 using Tirvo.Scripting;
 
@@ -13,6 +18,17 @@ namespace QelSpace;
 public sealed partial class LuaBaseBehaviour : ScriptComponent
 {
     private const string RequireChunk = "return function(name) return qx_require_ex(name) end";
+
+    private const string BindChunk = """
+        return function(instance, ...)
+          local bound = {}
+          for _, name in ipairs({...}) do
+            local f = instance[name]
+            if type(f) == "function" then bound[name] = function(...) return f(...) end end
+          end
+          return bound
+        end
+        """;
 
     private delLuaStart? luaStart;
     private delLuaAwake? luaAwake;
@@ -27,6 +43,8 @@ public sealed partial class LuaBaseBehaviour : ScriptComponent
     public LuaTable? luaTable;
 
     private LuaEnv? luaEnv;
+    private bool _waitingForMain;
+    private bool _started;
 
     public delegate void delLuaAwake(LuaTable go, SceneObject obj);
     public delegate void delLuaStart(LuaTable go);
@@ -44,10 +62,42 @@ public sealed partial class LuaBaseBehaviour : ScriptComponent
         return m.Success ? m.Value : null;
     }
 
+    /// <summary>True while the component waits for the launch to run main before it binds.</summary>
+    public bool isWaitingForMain => _waitingForMain;
+
     protected override void Awake()
     {
         var moduleName = ModuleNameOf(luaFilePath)
                          ?? throw new ArgumentException($"LuaBaseBehaviour on '{name}': luaFilePath \"{luaFilePath}\" names no module under Assets/Lua/ ending in .lua.");
+        // A component made by a running script (main itself, or Init) binds at once, as before.
+        if (!LuaManager.HasRunMain && LuaManager.luaEnv is not { IsExecuting: true })
+        {
+            _waitingForMain = true;
+            LuaManager.MainRan += OnMainRan;
+            return;
+        }
+        BindAndAwake(moduleName);
+    }
+
+    private void OnMainRan()
+    {
+        LuaManager.MainRan -= OnMainRan;
+        if (!_waitingForMain || destroyed) return;
+        _waitingForMain = false;
+        try
+        {
+            BindAndAwake(ModuleNameOf(luaFilePath)!);
+            if (enabled && sceneObject.activeInHierarchy) luaOnEnable?.Invoke(luaTable!);
+            if (_started) luaStart?.Invoke(luaTable!);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    private void BindAndAwake(string moduleName)
+    {
         luaEnv = LuaManager.LuaEnv;
         LuaTable module;
         using (var require = (LuaFunction)luaEnv.DoString(RequireChunk, "chunk")[0]!)
@@ -67,32 +117,37 @@ public sealed partial class LuaBaseBehaviour : ScriptComponent
             meta.Dispose();
         }
 
-        luaAwake = Bind<delLuaAwake>("Awake");
-        luaStart = Bind<delLuaStart>("Start");
-        luaOnEnable = Bind<delLuaOnEnable>("OnEnable");
-        luaOnDisable = Bind<delLuaOnDisable>("OnDisable");
-        luaDestroy = Bind<delLuaDestroy>("OnDestroy");
+        LuaTable bound;
+        using (var bind = (LuaFunction)luaEnv.DoString(BindChunk, "chunk")[0]!)
+            bound = (LuaTable)bind.Call(luaTable, "Awake", "Start", "OnEnable", "OnDisable", "OnDestroy")[0]!;
+        using (bound)
+        {
+            luaAwake = bound.Get<delLuaAwake>("Awake");
+            luaStart = bound.Get<delLuaStart>("Start");
+            luaOnEnable = bound.Get<delLuaOnEnable>("OnEnable");
+            luaOnDisable = bound.Get<delLuaOnDisable>("OnDisable");
+            luaDestroy = bound.Get<delLuaDestroy>("OnDestroy");
+        }
         luaAwake?.Invoke(luaTable, sceneObject);
-    }
-
-    /// <summary>The module function of that name as a callback; a missing field or one that is no function gives none.</summary>
-    private T? Bind<T>(string functionName) where T : Delegate
-    {
-        var raw = luaTable!.Get<object>(functionName);
-        if (raw is LuaTable other) other.Dispose();
-        if (raw is not LuaFunction function) return null;
-        function.Dispose();
-        return luaTable.Get<T>(functionName);
     }
 
     protected override void OnEnable() => luaOnEnable?.Invoke(luaTable!);
 
-    protected override void Start() => luaStart?.Invoke(luaTable!);
+    protected override void Start()
+    {
+        _started = true;
+        luaStart?.Invoke(luaTable!);
+    }
 
     protected override void OnDisable() => luaOnDisable?.Invoke(luaTable!);
 
     protected override void OnDestroy()
     {
+        if (_waitingForMain)
+        {
+            _waitingForMain = false;
+            LuaManager.MainRan -= OnMainRan;
+        }
         try
         {
             luaDestroy?.Invoke(luaTable!);

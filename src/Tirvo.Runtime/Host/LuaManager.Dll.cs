@@ -141,7 +141,13 @@ public sealed partial class LuaManager
                     Log.Error("LuaManager: refused module name '" + name + "' from " + HotUpdateConfigFileName + ": a module name is a simple name without folders");
                     continue;
                 }
-                var url = GetFullLocalPath(name, true);
+                string url;
+                try { url = GetFullLocalPath(name, true); }
+                catch (InvalidDataException ex)
+                {
+                    Log.Error(ex.Message);
+                    continue;
+                }
                 Log.Info("start reading asset:" + url);
                 var request = WebRequest.Get(url).Send();
                 yield return request;
@@ -216,12 +222,23 @@ public sealed partial class LuaManager
         }
     }
 
+    /// <summary>The module file of a checked simple name: a path inside the Dlls folder, or its file URL with every character escaped.</summary>
     private string GetFullLocalPath(string asset, bool isWebPath)
     {
-        var path = Path.Combine(_dllLaunch?.appFolderPath ?? "", DllsFolder, asset + dllSuffix);
-        if (isWebPath && !path.Contains("://", StringComparison.Ordinal)) path = "file://" + path;
-        return path;
+        var folder = _dllLaunch?.appFolderPath ?? "";
+        // An app folder given as a URL: the name is one escaped segment under its Dlls folder.
+        if (folder.Contains("://", StringComparison.Ordinal))
+            return folder.TrimEnd('/') + "/" + DllsFolder + "/" + Uri.EscapeDataString(asset + dllSuffix);
+        var dlls = Path.GetFullPath(Path.Combine(folder, DllsFolder));
+        var path = Path.GetFullPath(Path.Combine(dlls, asset + dllSuffix));
+        if (!string.Equals(Path.GetDirectoryName(path), dlls, StringComparison.Ordinal))
+            throw new InvalidDataException("LuaManager: module name '" + asset + "' leads out of " + dlls);
+        return isWebPath ? FileUrl(path) : path;
     }
+
+    // The fetch decodes escapes, so every character of every segment is escaped: none can act as '%', '#' or '?'.
+    private static string FileUrl(string fullPath) =>
+        "file://" + string.Join('/', fullPath.Split(Path.DirectorySeparatorChar).Select(Uri.EscapeDataString));
 
     /// <summary>The fetched bytes of the named module.</summary>
     /// <exception cref="KeyNotFoundException">The module was not fetched.</exception>
@@ -230,13 +247,14 @@ public sealed partial class LuaManager
     {
         var table = s_assetDatas ?? throw new InvalidOperationException("LuaManager: no module files are in memory (before InitDllManager or after DisposeDllManager); " + dllName + " cannot be read.");
         if (!table.TryGetValue(dllName, out var bytes))
-            throw new KeyNotFoundException("LuaManager: module " + dllName + " was not fetched (file " + GetFullLocalPath(dllName, true) + ").");
+            throw new KeyNotFoundException("LuaManager: module " + dllName + " was not fetched (from " + Path.Combine(_dllLaunch?.appFolderPath ?? "", DllsFolder, dllName + dllSuffix) + ").");
         return bytes;
     }
 
+    // Escapes, fragment and query marks and control characters have no place in a module name.
     private static bool IsSimpleName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0 && !name.Contains("..", StringComparison.Ordinal)
-        && !Path.IsPathRooted(name) && name.IndexOf('\0') < 0;
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', '%', '#', '?']) < 0 && !name.Contains("..", StringComparison.Ordinal)
+        && !Path.IsPathRooted(name) && !name.Any(char.IsControl);
 
     // ---- the SDK version record ----
 
@@ -268,7 +286,7 @@ public sealed partial class LuaManager
             var info = _metaSDKNativeInfo ?? throw new InvalidDataException("LuaManager: there is no SDK version record (" + MetaSDKNativeInfoPath + ").");
             var recorded = Version.Parse(info.Version!);
             var configured = Version.Parse(_dllConfig!.MetaSDKVersion!);
-            var path = info.MetaSDKFullPath;
+            var path = Canonical(info.MetaSDKFullPath);
             if (recorded >= configured && path != null && File.Exists(path))
             {
                 if (!IsSdkModuleFile(path))
@@ -299,6 +317,11 @@ public sealed partial class LuaManager
         }
     }
 
+    /// <summary>A recorded local path in its full form ("." and ".." segments resolved); other text as it is.</summary>
+    private static string? Canonical(string? path) =>
+        path != null && !path.Contains("://", StringComparison.Ordinal) && Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : path;
+
+    /// <summary>True for a full, canonical path of the SDK module file in a Dlls folder.</summary>
     private static bool IsSdkModuleFile(string path)
     {
         if (path.Contains("://", StringComparison.Ordinal) || !Path.IsPathFullyQualified(path)) return false;
@@ -335,7 +358,7 @@ public sealed partial class LuaManager
         try
         {
             Log.Info("UpdateNativeMetaSDKInfo");
-            var json = JsonConvert.SerializeObject(new MetaSDKNativeInfo { Version = version, MetaSDKFullPath = dllFullPath });
+            var json = JsonConvert.SerializeObject(new MetaSDKNativeInfo { Version = version, MetaSDKFullPath = Canonical(dllFullPath) });
             var file = MetaSDKNativeInfoPath;
             // Written beside the record and moved over it, so a reader never sees half a record.
             temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -365,7 +388,8 @@ public sealed partial class LuaManager
             Log.Error("DllManager not initialized, yet. origin message: " + msg);
             return;
         }
-        var message = PlainJson.FromJson<MessageData>(msg);
+        // Only type and method are read: data may be any JSON value, and the whole text goes on as it is.
+        var message = PlainJson.FromJson<MessageHead>(msg);
         if (message == null) return;
         if (message.type == "LuaEntry" && message.method == "LuaDispose")
         {
@@ -414,5 +438,13 @@ public sealed partial class LuaManager
         _moduleSignature = null;
         UnusedResources.Unload();
         Log.Info("DisposeDllManager");
+    }
+
+    /// <summary>The part of a host message that DLL mode reads itself.</summary>
+    [Serializable]
+    public sealed class MessageHead
+    {
+        public string? type;
+        public string? method;
     }
 }

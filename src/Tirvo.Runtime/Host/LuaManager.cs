@@ -34,6 +34,9 @@ public sealed partial class LuaManager : ScriptComponent
     public string? luaPath;
 
     private InitData? initData;
+    private static LuaEnv? s_mainRanIn;
+    private static LuaEnv? s_entryEnv;
+    private static bool s_deadEntryReported;
     private SignatureLoader? signatureLoader;
     private string? _origLaunchStr;
 
@@ -60,6 +63,12 @@ public sealed partial class LuaManager : ScriptComponent
             return luaEnv;
         }
     }
+
+    /// <summary>True once the current launch has run its module main in the current environment.</summary>
+    public static bool HasRunMain => luaEnv is { IsDisposed: false } env && env == s_mainRanIn;
+
+    /// <summary>Raised once a launch has run main (and LuaEntry's Init); components that woke earlier bind then.</summary>
+    public static event Action? MainRan;
 
     /// <summary>The raw launch string of the last Init.</summary>
     public static string? GetLaunchOptionsString() => Instance!._origLaunchStr;
@@ -97,7 +106,9 @@ public sealed partial class LuaManager : ScriptComponent
 
         _origLaunchStr = jsonStr;
         Log.Info("LuaManager: Init Begin");
-        initData = PlainJson.FromJson<InitData>(jsonStr);
+        var notes = new List<string>();
+        initData = LaunchText.Read(jsonStr, notes);
+        foreach (var note in notes) Log.Warning("LuaManager: " + note);
         if (initData == null)
         {
             Log.Error("LuaManager: Parse Json Failed!");
@@ -156,14 +167,34 @@ public sealed partial class LuaManager : ScriptComponent
     private void RunMain(string initArgument)
     {
         luaEnv!.DoString("require \"main\"", "chunk");
+        s_mainRanIn = luaEnv;
         try
         {
             luaEntry = luaEnv.Global.Get<ILuaEntry>("LuaEntry");
+            s_entryEnv = luaEnv;
+            s_deadEntryReported = false;
             luaEntry!.Init(initArgument);
         }
         catch (Exception ex)
         {
             Log.Error(ex);
+        }
+        MainRan?.Invoke();
+    }
+
+    /// <summary>The entry when its environment is alive; an entry left from a disposed one is reported once and skipped.</summary>
+    private static ILuaEntry? LiveEntry
+    {
+        get
+        {
+            var entry = luaEntry;
+            if (entry == null || s_entryEnv is not { IsDisposed: true }) return entry;
+            if (!s_deadEntryReported)
+            {
+                s_deadEntryReported = true;
+                Log.Error("LuaManager: LuaEntry belongs to a disposed Lua environment (a later launch failed before binding its own); its calls are skipped");
+            }
+            return null;
         }
     }
 
@@ -214,32 +245,32 @@ public sealed partial class LuaManager : ScriptComponent
     {
         // References dropped by finalizers on other threads are released here, on the owning thread.
         luaEnv?.Tick();
-        luaEntry?.Update(Time.deltaTime);
+        LiveEntry?.Update(Time.deltaTime);
     }
 
-    protected override void LateUpdate() => luaEntry?.LateUpdate();
+    protected override void LateUpdate() => LiveEntry?.LateUpdate();
 
     protected override void OnApplicationPause(bool pause)
     {
         Log.Info("LuaManager: Pause " + pause);
-        luaEntry?.OnApplicationPause(pause);
+        LiveEntry?.OnApplicationPause(pause);
     }
 
     protected override void OnApplicationFocus(bool focus) => Log.Info("LuaManager: Focus " + focus);
 
-    protected override void OnApplicationQuit() => luaEntry?.OnQuit();
+    protected override void OnApplicationQuit() => LiveEntry?.OnQuit();
 
     protected override void OnDestroy()
     {
         // Every step runs even when an earlier one fails, so that a failing script or a launch
         // that never parsed still leaves the host cleared and the environment disposed.
         if (Instance == this) Instance = null;
-        if (luaEntry != null)
+        if (LiveEntry is { } entry)
         {
-            try { luaEntry.OnDetroy(); }
+            try { entry.OnDetroy(); }
             catch (Exception ex) { Log.Exception(ex); }
-            finally { luaEntry = null; }
         }
+        luaEntry = null;
         if (initData?.launchType == DllLaunchType || isDllInitialized) Guard(DisposeDllManager);
         initData = null;
         Log.Info("LuaManager: OnDestroy");

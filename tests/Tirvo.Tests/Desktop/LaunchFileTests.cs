@@ -48,6 +48,22 @@ public sealed class LaunchFileTests
     }
 
     [Theory]
+    [InlineData("{ \"path\" : \"s\\u0063ripts\" ,\n  \"text\": \"\\u00e9 \\/ x\",\t\"n\": 1.50e1 }", "{ \"path\" : \"{0}\" ,\n  \"text\": \"\\u00e9 \\/ x\",\t\"n\": 1.50e1 }")]
+    [InlineData("{\"deep\":[[[[{\"path\":\"inner\"}]]]], \"appFolderPath\":\"scripts\"}", "{\"deep\":[[[[{\"path\":\"inner\"}]]]], \"appFolderPath\":\"{0}\"}")]
+    public void Only_the_resolved_values_change_every_other_byte_stays_as_written(string text, string expected)
+    {
+        var folder = Path.GetFullPath(Path.Combine(Base, "scripts"));
+        Assert.Equal(expected.Replace("{0}", folder), LaunchFile.Resolve(text, Base));
+    }
+
+    [Fact]
+    public void An_extra_value_nested_deeper_than_64_levels_still_gets_the_folders_resolved()
+    {
+        var text = "{\"extra\":" + new string('[', 3000) + new string(']', 3000) + ",\"path\":\"scripts\"}";
+        Assert.Equal(text.Replace("\"scripts\"", "\"" + Path.GetFullPath(Path.Combine(Base, "scripts")) + "\""), LaunchFile.Resolve(text, Base));
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("{\"path\": \".\"")]
     [InlineData("[\"path\", \".\"]")]

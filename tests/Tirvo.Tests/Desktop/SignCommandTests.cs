@@ -62,10 +62,29 @@ public sealed class SignCommandTests : IDisposable
     }
 
     [Fact]
-    public void An_existing_key_file_is_never_overwritten()
+    public void An_existing_key_file_that_holds_no_key_is_never_overwritten()
     {
         File.WriteAllText(P("key.pem"), "keep me");
         Assert.Equal(DesktopApp.UsageError, Sign("--key", P("key.pem"), "--new-key"));
         Assert.Equal("keep me", File.ReadAllText(P("key.pem")));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void New_key_creates_the_missing_folders_owner_only_and_a_second_run_uses_the_key_it_made()
+    {
+        var key = P("keys/deeper/scripts.pem");
+        Assert.Equal(0, Sign("--key", key, "--new-key"));
+        var first = _out.ToString().Trim();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(P("keys")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(P("keys/deeper")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        var pem = File.ReadAllText(key);
+
+        _out.GetStringBuilder().Clear();
+        Assert.Equal(0, Sign("--key", key, "--new-key"));
+        Assert.Equal(first, _out.ToString().Trim());
+        Assert.Equal(pem, File.ReadAllText(key));
+        Assert.Contains("using the existing key " + key, _err.ToString());
     }
 }

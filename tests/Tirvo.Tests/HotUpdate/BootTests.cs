@@ -185,6 +185,23 @@ public sealed class BootTests : IDisposable
         Assert.Null(RenderSettings.renderPipeline);
     }
 
+    [Fact]
+    public void An_app_folder_whose_path_holds_url_marks_still_boots_its_modules()
+    {
+        // Every character of the module's file URL is escaped, so '#', '?', '%' and spaces in the folder stay part of the path.
+        var parent = Directory.CreateTempSubdirectory("tirvo-marks-").FullName;
+        try
+        {
+            var folder = Path.Combine(parent, "app #1 ?x=%41 é");
+            Directory.CreateSymbolicLink(folder, _app.Root);
+            string main = "Main" + Guid.NewGuid().ToString("N")[..8];
+            _app.Module(main, Modules.MainModule(main)).Config(main, [main]);
+            _dll.Boot(_app.Launch(appFolderPath: folder));
+            Assert.True(_dll.Manager.isDllInitialized);
+        }
+        finally { Directory.Delete(parent, true); }
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("sub/Main")]
@@ -192,6 +209,10 @@ public sealed class BootTests : IDisposable
     [InlineData("/abs/Main")]
     [InlineData("")]
     [InlineData("..")]
+    [InlineData("%2e%2e%2fescape")]
+    [InlineData("Main#")]
+    [InlineData("Main?x=1")]
+    [InlineData("Ma\u0001in")]
     public void A_module_name_that_is_not_a_simple_name_is_refused_like_a_failed_fetch(string name)
     {
         _app.Config(name, [name]);

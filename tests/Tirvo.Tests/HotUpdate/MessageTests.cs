@@ -37,6 +37,9 @@ public sealed class MessageTests : IDisposable
     [InlineData("OnNativeMessage", """{ "type" : "LuaEntry", "method":"Other", "data":"é \u00e9 \"q\"" }""")]
     [InlineData("OnNativeMessage", """{"data":"tab\there","unknown":[1,2,{"a":null}]}""")]
     [InlineData("OnNativeMsgReceived", """{"action":"LuaEntry","data":"LuaDispose","callback":"T.f"}""")]
+    [InlineData("OnNativeMessage", """{"type":"Ui","method":"Show","data":{"id":7,"tags":["a"]}}""")]
+    [InlineData("OnNativeMessage", """{"type":"Ui","method":"Show","data":42.5}""")]
+    [InlineData("OnNativeMessage", """{"type":"Ui","method":"Show","data":[true,null]}""")]
     public void Other_messages_reach_the_sdk_entry_byte_for_byte(string entry, string message)
     {
         BootWithSdk();

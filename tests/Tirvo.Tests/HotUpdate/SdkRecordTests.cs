@@ -106,4 +106,18 @@ public sealed class SdkRecordTests : IDisposable
         Assert.Equal("{\"Version\":\"1.0\",\"MetaSDKFullPath\":\"" + _app.ModulePath(Modules.Sdk) + "\"}", System.Text.Encoding.UTF8.GetString(bytes));
         Assert.Empty(Directory.GetFiles(_dll.Persistent, "*.tmp"));
     }
+
+    [Theory]
+    [InlineData("./")]
+    [InlineData("Dlls/../")]
+    [InlineData("./Dlls/.././")]
+    public void The_record_holds_the_canonical_sdk_path_when_the_app_folder_has_dot_segments(string suffix)
+    {
+        var main = NewMainName();
+        _app.Module(Modules.Sdk, Modules.SdkModule("1.0")).Module(main, Modules.MainModule(main)).Config(main, [Modules.Sdk, main]);
+        _dll.Boot(_app.Launch(appFolderPath: _app.Root + "/" + suffix));
+
+        var record = Newtonsoft.Json.JsonConvert.DeserializeObject<Tirvo.Runtime.Host.MetaSDKNativeInfo>(File.ReadAllText(_dll.RecordPath))!;
+        Assert.Equal(_app.ModulePath(Modules.Sdk), record.MetaSDKFullPath);
+    }
 }

@@ -7,7 +7,7 @@ namespace Tirvo.Tests.Runtime;
 public sealed class LuaBaseBehaviourTests : IDisposable
 {
     // qx_require_ex records what it was asked for and hands out module tables by name.
-    private const string Scripts = """
+    internal const string Scripts = """
         asked, log = {}, {}
         modules = {}
         function qx_require_ex(name) asked[#asked+1] = name return modules[name] end
@@ -137,5 +137,23 @@ public sealed class LuaBaseBehaviourTests : IDisposable
         Assert.Equal(0, env.CallbackCount);
         env.Dispose();
         Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_the_lifecycle_of_the_others_on_the_same_module()
+    {
+        var a = Add("A", "Assets/Lua/ui/panel.lua");
+        var b = Add("B", "Assets/Lua/ui/panel.lua");
+        var c = Add("C", "Assets/Lua/ui/panel.lua");
+        _rt.World.Step(0.016f);
+        SceneObject.DestroyImmediate(a.sceneObject);
+        b.enabled = false;
+        b.enabled = true;
+        SceneObject.DestroyImmediate(b.sceneObject);
+        SceneObject.DestroyImmediate(c.sceneObject);
+
+        Assert.Empty(_rt.Exceptions);
+        Assert.EndsWith("OnDisable:A,OnDestroy:A,OnDisable:B,OnEnable:B,OnDisable:B,OnDestroy:B,OnDisable:C,OnDestroy:C", Events());
+        Assert.Equal(0, LuaManager.luaEnv!.CallbackCount);
     }
 }

@@ -226,4 +226,53 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
         env.Dispose();
     }
+
+    [Fact]
+    public void An_extra_key_nested_far_deeper_than_64_levels_never_fails_the_launch()
+    {
+        var deep = new string('[', 5000) + new string(']', 5000);
+        _rt.Script("main", Entry).Launch("{\"extra\":" + deep + ",\"path\":" + System.Text.Json.JsonSerializer.Serialize(_rt.Root) + ",\"more\":{\"a\":{\"b\":[1,{\"c\":null}]}}}");
+        Assert.Empty(_rt.Exceptions);
+        Assert.StartsWith("Init:{\"extra\":[[[", Calls());
+    }
+
+    [Theory]
+    [InlineData("\"pid\":42", "42")]
+    [InlineData("\"pid\":-1.5e3", "-1.5e3")]
+    [InlineData("\"pid\":true", "true")]
+    [InlineData("\"pid\":null", null)]
+    public void A_number_or_boolean_in_a_known_key_is_read_as_its_text(string member, string? pid)
+    {
+        var root = System.Text.Json.JsonSerializer.Serialize(_rt.Root);
+        var data = LaunchText.Read("{\"path\":" + root + "," + member + "}", new List<string>());
+        Assert.Equal(pid, data!.pid);
+        _rt.Script("main", Entry).Launch("{\"path\":" + root + "," + member + ",\"workspaceId\":7}");
+        Assert.Empty(_rt.Exceptions);
+        Assert.StartsWith("Init:", Calls());
+        Assert.Contains(_rt.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning), w => w.Contains("\"workspaceId\" holds 7"));
+    }
+
+    [Theory]
+    [InlineData("{\"path\":{\"a\":1}}")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"path\":\"x\"} trailing")]
+    public void Text_that_is_no_launch_object_still_fails_the_launch(string json)
+    {
+        _rt.Launch(json);
+        Assert.Single(_rt.Exceptions);
+        Assert.DoesNotContain("LuaManager: Init End", _rt.Log.Infos);
+    }
+
+    [Fact]
+    public void An_entry_left_from_a_disposed_environment_reports_its_failure_once()
+    {
+        _rt.Script("main", Entry).Launch();
+        _rt.Script("main", "error('main fails')").Launch();
+        for (int i = 0; i < 60; i++) _rt.World.Step(0.016f);
+
+        Assert.NotNull(LuaManager.luaEntry);
+        Assert.Single(_rt.Errors, e => e.Contains("disposed Lua environment"));
+        Assert.DoesNotContain(_rt.Exceptions, e => e.Contains("ObjectDisposedException"));
+        Assert.Single(_rt.Host.CallsWith("TirvoLog"), c => c[1].Contains("disposed Lua environment"));
+    }
 }
