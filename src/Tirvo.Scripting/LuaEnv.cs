@@ -326,6 +326,9 @@ public sealed unsafe class LuaEnv : IDisposable
     internal void Run(IntPtr L, int nargs, int nresults, int top)
     {
         int status;
+        bool outermost = _depth == 0;
+        if (outermost)
+            _alloc->Deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ScriptTimeLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         _depth++;
         int saved = _alloc->Limited;
         _alloc->Limited = 1;
@@ -337,6 +340,8 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             _alloc->Limited = saved;
             _depth--;
+            if (outermost)
+                _alloc->Deadline = 0;
         }
         if (status == ErrMem)
         {
@@ -779,8 +784,37 @@ public sealed unsafe class LuaEnv : IDisposable
         int status = LuaStrings.LoadText(L, source, "=[sandbox]");
         if (status != Ok)
             throw new InvalidOperationException("the sandbox set-up does not compile: " + LuaStrings.Read(L, -1));
+        // chunk below its arguments: the searcher, the interpreter's sethook, the deadline question.
         lua_rotate(L, -2, 1);
-        Run(L, 1, 0, top);
+        lua_rawgeti(L, RegistryIndex, _fullDebugRef);
+        LuaStrings.Push(L, "sethook");
+        lua_rawget(L, -2);
+        lua_rotate(L, -2, -1);
+        Pop(L, 1);
+        lua_pushcclosure(L, &Expired, 0);
+        Run(L, 3, 0, top);
+    }
+
+    /// <summary>Wall-clock time one call from C# into scripts may run before it is stopped with a script error.</summary>
+    public TimeSpan ScriptTimeLimit { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The hook's question: is the running call past its deadline? Reads only native state, raises nothing.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int Expired(IntPtr L)
+    {
+        bool expired = false;
+        try
+        {
+            var env = FromStateOrNull(L);
+            long deadline = env is { _alloc: not null } ? env._alloc->Deadline : 0;
+            expired = deadline != 0 && System.Diagnostics.Stopwatch.GetTimestamp() > deadline;
+        }
+        catch
+        {
+            // A question the hook cannot get answered is "not expired".
+        }
+        lua_pushboolean(L, expired ? 1 : 0);
+        return 1;
     }
 
     /// <summary>The full debug library, which scripts never see; for tests that inspect the registry.</summary>

@@ -19,6 +19,8 @@ internal static unsafe class LuaAllocator
         public long Limit;
         /// <summary>1 while Lua code runs under our protected call with no C# frame above it.</summary>
         public int Limited;
+        /// <summary>Stopwatch timestamp after which the running script call is stopped; 0 when no call is running.</summary>
+        public long Deadline;
     }
 
     public static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> AllocPtr => &Alloc;

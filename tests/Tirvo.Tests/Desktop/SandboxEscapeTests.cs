@@ -111,6 +111,8 @@ public sealed class SandboxEscapeTests : IDisposable
     [InlineData("return CS.LuaHelper.LoadTexture2D(CANARY, 4, 4)")]
     [InlineData("local g = CS.SceneObject('g'):AddComponent(CS.Gltf) g:SetCachePath(FOLDER .. '/') g:SetMaxCacheSize(0) g:ClearCache() error('ClearCache returned')")] // silent by design: the canary check below is what counts
     [InlineData("CS.SceneObject('a'):AddComponent(CS.AudioSource):add_samplesProduced(function() end)")]
+    // a call that never returns is stopped, also inside a coroutine
+    [InlineData("coroutine.wrap(function() while true do pcall(function() while true do end end) end end)()")]
     // memory: the interpreter's limit ends the call, not the process
     [InlineData("local t = {} while true do t[#t + 1] = string.rep('x', 1 << 24) .. #t end")]
     // a userdata that outlives its slot

@@ -143,4 +143,18 @@ public sealed class SandboxTests : IDisposable
         Assert.True(_env.MemoryInUse < _env.MemoryLimit, $"{_env.MemoryInUse} bytes still held");
         Assert.Equal("after", _env.DoString("return CS.Widget('after').Name")[0]);
     }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("local function f() return f() end f()")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("local w = CS.Widget('w') while true do w.Name = 'spin' end")]
+    public void A_call_that_never_returns_is_stopped_with_a_script_error_and_the_environment_goes_on(string chunk)
+    {
+        _env.ScriptTimeLimit = TimeSpan.FromMilliseconds(200);
+        var ex = Assert.Throws<LuaException>(() => _env.DoString(chunk));
+        Assert.True(ex.Message.Contains("time limit") || ex.Message.Contains("stack overflow"), ex.Message);
+        Assert.Equal(2L, _env.DoString("return 1 + 1")[0]);
+    }
 }
