@@ -191,7 +191,8 @@ public sealed class Transform : Component
     {
         double d = Math.Round(degrees % 360.0, 4);
         if (d < 0) d += 360.0;
-        return d >= 360.0 ? 0f : (float)d;
+        // A negative zero reads as zero, so printed angles never show "-0".
+        return d >= 360.0 || d == 0 ? 0f : (float)d;
     }
 
     internal void DetachFromParentForDestroy()

@@ -170,11 +170,13 @@ public sealed class TransformTests : IDisposable
     [InlineData(350, 359, 1, 350, 359, 1)]
     [InlineData(0, -90, 720, 0, 270, 0)]
     [InlineData(90, 40, 10, 90, 30, 0)]
+    [InlineData(-30, 90, 0, 330, 90, 0)]
     public void Local_Euler_angles_read_back_in_whole_degrees_within_a_turn(float x, float y, float z, float ex, float ey, float ez)
     {
         var t = new SceneObject("t").transform;
         t.localEulerAngles = new Vector3(x, y, z);
         Assert.Equal(new Vector3(ex, ey, ez), t.localEulerAngles);
+        Assert.DoesNotContain("-", t.localEulerAngles.ToString());
         // The same turns as rotating from identity about Z, then X, then Y.
         Near(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathF.PI / 180f)
              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathF.PI / 180f)
