@@ -1,5 +1,6 @@
 // The desktop host's command line: which launch file to send, how many frames to run and how fast,
-// window or headless, window size, a closing screenshot and the host's full-screen flag. Parsing
+// window or headless, window size, a closing screenshot, the host's full-screen flag and the AR
+// stand-in's timeline. Parsing
 // only reads the arguments; whether the launch file exists is checked when it is read.
 using System.Globalization;
 
@@ -22,6 +23,7 @@ public sealed class CommandLine
           --screenshot FILE    write the last frame to FILE as PNG (window only)
           --fullscreen         the host asks for full screen (FULL_SCREEN)
           --scene FILE         add the objects of a scene file to the start-up scene (repeatable)
+          --ar-timeline FILE   the AR stand-in answers frame requests by the steps of this JSON file
           --help               this text
 
         stdin: one host call a line, "<object> <method> <argument>", or pause, resume, quit.
@@ -46,13 +48,16 @@ public sealed class CommandLine
 
     public bool Help { get; private init; }
 
+    /// <summary>The AR stand-in's timeline file; null answers every frame alike.</summary>
+    public string? ArTimelinePath { get; private init; }
+
     /// <summary>Scene files whose objects join the start-up scene, in order.</summary>
     public IReadOnlyList<string> ScenePaths { get; private init; } = Array.Empty<string>();
 
     /// <summary>Parses the arguments; a bad or missing option throws <see cref="CommandLineException"/>.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        string? launch = null, screenshot = null;
+        string? launch = null, screenshot = null, arTimeline = null;
         int? frames = null;
         int fps = DefaultFps;
         bool headless = false, fullScreen = false;
@@ -100,6 +105,9 @@ public sealed class CommandLine
                 case "--scene":
                     scenes.Add(Value(args, ref i, name, inline));
                     break;
+                case "--ar-timeline":
+                    arTimeline = Value(args, ref i, name, inline);
+                    break;
                 case "--size":
                     size = ParseSize(Value(args, ref i, name, inline));
                     break;
@@ -124,6 +132,7 @@ public sealed class CommandLine
             ScreenshotPath = screenshot,
             FullScreen = fullScreen,
             ScenePaths = scenes,
+            ArTimelinePath = arTimeline,
         };
     }
 

@@ -15,6 +15,7 @@ public static class DesktopApp
         if (args.Length > 0 && args[0] == "sign") return SignCommand.Run(args[1..], Console.Out, Console.Error);
         CommandLine options;
         string launchJson;
+        ArTimeline? timeline;
         try
         {
             options = CommandLine.Parse(args);
@@ -24,6 +25,9 @@ public static class DesktopApp
                 return 0;
             }
             launchJson = LaunchFile.Read(options.LaunchPath!);
+            // Content reaches local files only inside the folders this launch names.
+            Tirvo.Engine.Data.LocalFiles.Confine([Path.GetDirectoryName(Path.GetFullPath(options.LaunchPath!)), .. LaunchFile.Folders(launchJson)]);
+            timeline = ReadTimeline(options.ArTimelinePath);
             foreach (var scene in options.ScenePaths)
                 if (!File.Exists(scene)) throw new CommandLineException($"Scene file '{scene}' does not exist.");
         }
@@ -38,6 +42,16 @@ public static class DesktopApp
         using var stdout = new StreamWriter(StdoutIsolation.OpenProtocolStream(), encoding);
         // Left open: the reading thread may still wait on it when the run ends, and the process ends next.
         var stdin = Console.OpenStandardInput();
-        return new DesktopHost(options, launchJson, stdin, stdout, Console.Error).Run();
+        return new DesktopHost(options, launchJson, stdin, stdout, Console.Error) { ArTimeline = timeline }.Run();
+    }
+
+    private static ArTimeline? ReadTimeline(string? path)
+    {
+        if (path == null) return null;
+        try { return ArTimeline.Load(path); }
+        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"AR timeline '{path}': {ex.Message}");
+        }
     }
 }

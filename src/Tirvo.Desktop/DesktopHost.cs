@@ -6,7 +6,8 @@
 // ends: quit, then destroy the scene (the script host last, so that the releases of the other
 // objects' script callbacks come before its environment is disposed). A second signal, or a run
 // that has not ended SignalGrace after the first, ends the process at once.
-// AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window.
+// AR frame requests are answered by the AR SDK stand-in (ArFrameSource), with a GL texture in a window,
+// by the steps of --ar-timeline when given, and by the last frame answer typed on stdin once there is one.
 // Settings: the parsed CommandLine.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -34,8 +35,13 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
     private double _lastFrameStart = double.NaN;
     private bool _initSent;
     private bool _quitRequested;
+    private bool _focused = true;
     private int _lineNumber;
     private int _signal;
+    private ArFrameSource? _arFrames;
+
+    /// <summary>The AR stand-in's scripted answers; null answers every request alike.</summary>
+    public ArTimeline? ArTimeline { get; init; }
 
     /// <summary>Runs to the end; 0 after a normal run, 1 when the window or the screenshot failed.</summary>
     public int Run()
@@ -104,13 +110,18 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
     private int RunWorld(World world, HostDelegate host)
     {
         int exitCode = 0;
-        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend);
+        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend, ArTimeline);
         host.ArFrames = arFrames;
+        _arFrames = arFrames;
         host.Ready += () =>
         {
             world.SendMessage(StartupScene.LuaManagerName, "Init", launchJson);
             _initSent = true;
         };
+        // What recordings of killed runs left in the cache folder goes before this run records anything.
+        Tirvo.Engine.Recording.MP4Recorder.RemoveLeftovers();
+        // The desktop user hears the scene: the mix plays on the audio device once a sound starts.
+        Tirvo.Engine.Audio.AudioMixer.Shared.playOnDevice = true;
         try { StartupScene.Build(); }
         catch (Exception ex) { Log.Exception(ex); }
         foreach (var scene in options.ScenePaths)
@@ -129,9 +140,10 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
             if (world.Backend.CloseRequested || Ending) break;
             double frameStart = _clock.Elapsed.TotalSeconds;
             if (_initSent) DeliverHostCalls(world, reader);
+            TrackFocus(world);
             try { world.Step(NextDeltaTime(frameStart)); }
             catch (Exception ex) { Log.Exception(ex); }
-            if (Ending) break;
+            if (Ending || world.QuitRequested) break;
             Pace(frameStart);
         }
 
@@ -144,6 +156,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
         arFrames.Dispose();
         try { world.Dispose(); }
         catch (Exception ex) { Log.Exception(ex); }
+        // The device's thread calls into the mixer: it stops before the process does.
+        Tirvo.Engine.Audio.AudioMixer.Shared.Stop();
         return exitCode;
     }
 
@@ -179,6 +193,8 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
             switch (command.Kind)
             {
                 case HostCommandKind.Message:
+                    // A frame answer typed by the host stands in for the AR stand-in's own from now on.
+                    if (command.Method == nameof(Runtime.Ar.InsightARManager.OnArUpdateOnGLThread)) _arFrames?.SetTypedAnswer(command.Argument);
                     world.SendMessage(command.ObjectName, command.Method, command.Argument);
                     break;
                 case HostCommandKind.Pause:
@@ -192,6 +208,16 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
                     return;
             }
         }
+    }
+
+    private void TrackFocus(World world)
+    {
+        if (world.Backend is not RaylibBackend window) return;
+        bool focused = window.IsFocused;
+        if (focused == _focused) return;
+        _focused = focused;
+        try { world.Focus(focused); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private float NextDeltaTime(double frameStart)

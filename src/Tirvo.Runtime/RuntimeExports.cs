@@ -27,8 +27,8 @@ public static class RuntimeExports
     {
         typeof(Platform), typeof(LuaManager), typeof(NativeSocket), typeof(SharedBuffer), typeof(LuaBaseBehaviour),
         typeof(Gltf), typeof(GltfParameter), typeof(GltfCacheMode), typeof(FileNamingRule),
-        typeof(StateSwitcher), typeof(NativeExtendClass),
-        typeof(PointerTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
+        typeof(StateSwitcher), typeof(StateSwitcher.State), typeof(StateSwitcher.Behave), typeof(NativeExtendClass),
+        typeof(PointerTrigger), typeof(UiEventTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
         typeof(TypedEvent<PointerData>), typeof(UIBtnScaleEffect),
         typeof(CollisionListener), typeof(CollisionListener.TriggerEvent), typeof(CollisionListener.CollisionEvent), typeof(PlayerController),
         typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),
@@ -43,6 +43,7 @@ public static class RuntimeExports
     {
         [typeof(Action)] = e => e.ExportDelegate<Action>(fn => () => fn.Invoke()),
         [typeof(Action<string>)] = e => e.ExportDelegate<Action<string>>(fn => s => fn.Invoke(s)),
+        [typeof(Action<bool>)] = e => e.ExportDelegate<Action<bool>>(fn => b => fn.Invoke(b)),
         [typeof(Action<double>)] = e => e.ExportDelegate<Action<double>>(fn => d => fn.Invoke(d)),
         [typeof(Action<float>)] = e => e.ExportDelegate<Action<float>>(fn => f => fn.Invoke(f)),
         [typeof(Action<StringBuilder>)] = e => e.ExportDelegate<Action<StringBuilder>>(fn => sb => fn.Invoke(sb)),
@@ -59,12 +60,14 @@ public static class RuntimeExports
     {
         if (Interlocked.Exchange(ref s_done, 1) == 1) return;
         var exports = LuaExports.Default;
-        var withheld = new Dictionary<string, List<string>>();
+        var withheld = new Dictionary<string, List<WithheldMember>>(StringComparer.Ordinal);
         foreach (var entry in ExampleGenConfig.BlackList)
         {
-            // One overload cannot be withheld alone here, so an entry withholds every overload of its name.
-            if (!withheld.TryGetValue(entry[0], out var names)) withheld[entry[0]] = names = new List<string>();
-            names.Add(entry[1]);
+            if (entry.Count < 2)
+                throw new InvalidOperationException($"A withheld-member entry needs a type and a member name: [{string.Join(", ", entry)}].");
+            if (!withheld.TryGetValue(entry[0], out var members)) withheld[entry[0]] = members = new List<WithheldMember>();
+            // Parameter types after the name withhold that one overload; a bare name withholds them all.
+            members.Add(entry.Count == 2 ? new WithheldMember(entry[1]) : new WithheldMember(entry[1], entry.GetRange(2, entry.Count - 2)));
         }
         var done = new HashSet<Type>();
         foreach (var list in new IEnumerable<Type>[] { ExampleGenConfig.LuaCallKald, ExampleGenConfig.ReflectionUse, OwnTypes })
@@ -72,8 +75,8 @@ public static class RuntimeExports
             foreach (var type in list)
             {
                 if (typeof(Delegate).IsAssignableFrom(type) || !done.Add(type)) continue;
-                var hidden = withheld.TryGetValue(type.FullName ?? "", out var names) ? names.ToArray() : Array.Empty<string>();
-                if (type == typeof(Platform)) hidden = [.. hidden, nameof(Platform.DelegateClassName)];
+                var hidden = withheld.TryGetValue(type.FullName ?? "", out var members) ? new List<WithheldMember>(members) : new List<WithheldMember>();
+                if (type == typeof(Platform)) hidden.Add(new WithheldMember(nameof(Platform.DelegateClassName)));
                 exports.ExportType(type, hidden);
             }
         }
@@ -84,5 +87,7 @@ public static class RuntimeExports
             register(exports);
         }
         exports.ExportInterface<LuaManager.ILuaEntry>(t => new LuaEntryBridge(t));
+        // Scripts packaged with the app: Resources/Lua/<module>.lua, names confined to the resources folder.
+        exports.PackagedScripts = (ref string name) => Tirvo.Engine.Data.PackagedResources.LoadBytes("Lua/" + name + ".lua");
     }
 }

@@ -1,6 +1,6 @@
-// One Lua interpreter state with the binding layer installed: standard libraries, the CS table of
-// exported types, the custom module searcher (native-library searchers removed), and the bookkeeping
-// that makes disposal safe: call depth, held callbacks, and deferred reference releases.
+// One Lua interpreter state with the binding layer installed: the sandboxed standard library, the CS
+// table of exported types, module search through the custom loaders only, and the bookkeeping that
+// makes disposal safe: call depth, held callbacks, and deferred reference releases.
 using System.Collections.Concurrent;
 using System.Text;
 using Tirvo.Scripting.Binding;
@@ -18,7 +18,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private IntPtr _L;
     private readonly int _slot;
     private int _depth;
-    private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef;
+    private readonly int _helpersRef, _handlerRef, _indexRef, _newindexRef, _objectsRef, _opaqueMetaRef, _fullDebugRef;
     private int[] _nameRefs = new int[16];
     private readonly Dictionary<Type, int> _metaByType = new();
     private readonly Dictionary<ExportedType, int> _metaByExport = new();
@@ -59,7 +59,12 @@ public sealed unsafe class LuaEnv : IDisposable
         ExtraSpace(_L) = _slot;
         try
         {
-            luaL_openlibs(_L);
+            OpenLibraries(_L);
+            lua_rawgeti(_L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(_L, "debug");
+            lua_rawget(_L, -2);
+            _fullDebugRef = luaL_ref(_L, RegistryIndex);
+            Pop(_L, 1);
             _helpersRef = RunBootstrap();
             _handlerRef = HelperRef("handler");
             _indexRef = HelperRef("index");
@@ -79,7 +84,8 @@ public sealed unsafe class LuaEnv : IDisposable
             PushHelper(L, "install");
             lua_pushcclosure(L, NativeEntries.ResolvePtr, 0);
             lua_pushcclosure(L, NativeEntries.SearchPtr, 0);
-            Run(L, 2, 0, top);
+            Run(L, 2, 1, top);
+            RunSandbox(L, top);
             lua_settop(L, top);
         }
         catch
@@ -142,7 +148,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal int IndexRef => _indexRef;
     internal int NewIndexRef => _newindexRef;
 
-    /// <summary>Adds a module loader; loaders are asked in the order added, right after <c>package.preload</c>.</summary>
+    /// <summary>Adds a module loader; loaders are asked in the order added, right after <c>package.preload</c> and before the packaged scripts.</summary>
     public void AddLoader(CustomLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
@@ -150,7 +156,8 @@ public sealed unsafe class LuaEnv : IDisposable
         _loaders.Add(loader);
     }
 
-    internal CustomLoader[] LoadersSnapshot() => _loaders.ToArray();
+    internal CustomLoader[] LoadersSnapshot() =>
+        Exports.PackagedScripts is { } packaged ? [.. _loaders, packaged] : _loaders.ToArray();
 
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
     {
@@ -288,21 +295,26 @@ public sealed unsafe class LuaEnv : IDisposable
             throw TakeError(L, top);
     }
 
-    private static LuaException TakeError(IntPtr L, int top)
+    private LuaException TakeError(IntPtr L, int top)
     {
         string message;
         string? trace = null;
+        object? value = null;
         if (lua_type(L, -1) == TTable)
         {
             lua_rawgeti(L, -1, 1);
             message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
             lua_rawgeti(L, -2, 2);
             trace = LuaStrings.Read(L, -1);
+            // The handler keeps what the script raised when it was no string: the same object goes on.
+            int t = lua_rawgeti(L, -3, 3);
+            if (t != TNil && t != TString)
+                value = LuaMarshal.ReadAny(this, L, -1);
         }
         else
             message = LuaStrings.Read(L, -1) ?? "unknown Lua error";
         lua_settop(L, top);
-        return new LuaException(message, trace);
+        return new LuaException(message, trace, value);
     }
 
     private object?[] TakeResults(IntPtr L, int top)
@@ -433,7 +445,7 @@ public sealed unsafe class LuaEnv : IDisposable
             case sbyte sb: lua_pushinteger(L, sb); return;
             case ushort us: lua_pushinteger(L, us); return;
             case uint ui: lua_pushinteger(L, ui); return;
-            case ulong ul: lua_pushinteger(L, unchecked((long)ul)); return;
+            case ulong ul: LuaMarshal.PushUInt64(L, ul); return;
             case char c: lua_pushinteger(L, c); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
@@ -449,18 +461,23 @@ public sealed unsafe class LuaEnv : IDisposable
                 lua_rawgeti(L, RegistryIndex, r);
                 return;
             default:
+                if (value.GetType().IsValueType && PackedValues.For(value.GetType()) is { } codec && codec.PushBoxed(this, L, value))
+                    return;
                 PushObject(L, value);
                 return;
         }
     }
 
+    /// <summary>Pushes a value through the object table even when its type could be packed (its environment exports no metatable for it).</summary>
+    internal void PushBoxedObject(IntPtr L, object value) => PushObject(L, value);
+
     private void PushObject(IntPtr L, object o)
     {
         bool identity = !o.GetType().IsValueType;
-        if (identity && Objects.TryGetHandle(o, out int existing))
+        if (identity && Objects.TryGetHandle(o, out long existing))
         {
             lua_rawgeti(L, RegistryIndex, _objectsRef);
-            if (lua_rawgeti(L, -1, existing) == TUserData)
+            if (lua_rawgeti(L, -1, (int)existing) == TUserData && LuaMarshal.HandleAt(L, -1) == existing)
             {
                 lua_rotate(L, -2, 1);
                 Pop(L, 1);
@@ -469,20 +486,23 @@ public sealed unsafe class LuaEnv : IDisposable
             Pop(L, 2);
         }
         int meta = MetatableFor(o.GetType());
-        int h = Objects.Add(o);
+        long h = Objects.Add(o);
         ulong* p = (ulong*)lua_newuserdatauv(L, LuaMarshal.UserDataSize, 0);
         p[0] = LuaMarshal.UserDataMagic;
-        *(int*)(p + 1) = h;
+        *(long*)(p + 1) = h;
         lua_rawgeti(L, RegistryIndex, meta);
         lua_setmetatable(L, -2);
         if (identity)
         {
             lua_rawgeti(L, RegistryIndex, _objectsRef);
             lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, h);
+            lua_rawseti(L, -2, (int)h);
             Pop(L, 1);
         }
+        Pressure.Noted(L);
     }
+
+    internal MemoryPressure Pressure { get; } = new();
 
     private int MetatableFor(Type type)
     {
@@ -495,30 +515,103 @@ public sealed unsafe class LuaEnv : IDisposable
             foreach (var i in type.GetInterfaces())
                 if ((exported = Exports.Find(i)) is not null)
                     break;
-        r = exported is null || exported.Type.IsEnum ? _opaqueMetaRef : ClassMetatable(exported);
+        if (exported is { Type.IsEnum: true })
+            exported = null;
+        var collection = CollectionAccessor.For(type);
+        if (collection is not null)
+            r = ClassMetatable(exported, collection, packed: false, CollectionAccessor.DisplayName(type));
+        else
+            r = exported is null ? _opaqueMetaRef : ClassMetatable(exported);
         _metaByType[type] = r;
         return r;
     }
+
+    private readonly Dictionary<Type, int> _readOnlyMetaByType = new();
+
+    /// <summary>Gives the collection userdata on top of the stack the read-only form of its metatable (for good: the same object may be a list the engine writes).</summary>
+    internal void MakeReadOnly(IntPtr L, Type type)
+    {
+        if (CollectionAccessor.For(type) is not { } collection)
+            return;
+        if (!_readOnlyMetaByType.TryGetValue(type, out int r))
+        {
+            ExportedType? exported = null;
+            for (Type? t = type; t is not null && exported is null; t = t.BaseType)
+                exported = Exports.Find(t);
+            r = ClassMetatable(exported, collection, packed: false, CollectionAccessor.DisplayName(type), readOnly: true);
+            _readOnlyMetaByType[type] = r;
+        }
+        lua_rawgeti(L, RegistryIndex, r);
+        lua_setmetatable(L, -2);
+    }
+
+    /// <summary>The metatable registry reference for packed values of type id <paramref name="id"/>; 0 when this environment does not export the type.</summary>
+    internal int PackedMetatable(int id, Type type)
+    {
+        // -1 marks a type this environment does not export.
+        if ((uint)id < (uint)_packedMeta.Length && _packedMeta[id] != 0)
+            return _packedMeta[id] < 0 ? 0 : _packedMeta[id];
+        if (id >= _packedMeta.Length)
+            Array.Resize(ref _packedMeta, Math.Max(id + 1, _packedMeta.Length * 2));
+        var exported = Exports.Find(type);
+        int r = exported is null ? -1 : ClassMetatable(exported, null, packed: true, exported.Binding.Name);
+        _packedMeta[id] = r;
+        return r < 0 ? 0 : r;
+    }
+
+    private int[] _packedMeta = new int[16];
 
     private int ClassMetatable(ExportedType exported)
     {
         if (_metaByExport.TryGetValue(exported, out int r))
             return r;
-        var b = exported.Binding;
+        r = ClassMetatable(exported, null, packed: false, exported.Binding.Name);
+        _metaByExport[exported] = r;
+        return r;
+    }
+
+    private int ClassMetatable(ExportedType? exported, CollectionAccessor? collection, bool packed, string name, bool readOnly = false)
+    {
+        var b = exported?.Binding ?? TypeBinding.Empty;
         IntPtr L = State;
         int top = BeginCall(L);
         PushHelper(L, "class");
-        LuaStrings.Push(L, b.Name);
+        LuaStrings.Push(L, name);
         PushMembers(L, b.InstanceMethods, shapes: true);
         PushMembers(L, b.InstanceGetters, shapes: false);
         PushMembers(L, b.InstanceSetters, shapes: false);
-        lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
+        // Packed values own no slot: no finaliser.
+        if (packed)
+            lua_pushnil(L);
+        else
+            lua_pushcclosure(L, NativeEntries.CollectPtr, 0);
         PushMembers(L, b.Operators, shapes: true);
-        Run(L, 8, 1, top);
-        r = luaL_ref(L, RegistryIndex);
+        lua_createtable(L, 0, 4);
+        if (collection is not null)
+        {
+            PushEntry(L, "len", NativeEntries.CollectionLenPtr, collection.Id);
+            PushEntry(L, "get", NativeEntries.CollectionGetPtr, collection.Id);
+            if (!readOnly)
+                PushEntry(L, "set", NativeEntries.CollectionSetPtr, collection.Id);
+        }
+        if (packed)
+        {
+            LuaStrings.Push(L, "value");
+            lua_pushboolean(L, 1);
+            lua_rawset(L, -3);
+        }
+        Run(L, 9, 1, top);
+        int r = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
-        _metaByExport[exported] = r;
         return r;
+    }
+
+    private static void PushEntry(IntPtr L, string key, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalue)
+    {
+        LuaStrings.Push(L, key);
+        lua_pushinteger(L, upvalue);
+        lua_pushcclosure(L, fn, 1);
+        lua_rawset(L, -3);
     }
 
     /// <summary>Pushes the table scripts see as CS.Name: static members and the constructor, or an enum's values.</summary>
@@ -604,6 +697,44 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     // ---- bootstrap ----
+
+    /// <summary>The libraries scripts start from; io is never opened, the sandbox trims os, debug, package and string.</summary>
+    private static readonly (string Name, string Open)[] s_libraries =
+    {
+        ("_G", "luaopen_base"), ("package", "luaopen_package"), ("coroutine", "luaopen_coroutine"),
+        ("table", "luaopen_table"), ("string", "luaopen_string"), ("math", "luaopen_math"),
+        ("utf8", "luaopen_utf8"), ("os", "luaopen_os"), ("debug", "luaopen_debug"),
+    };
+
+    private static void OpenLibraries(IntPtr L)
+    {
+        foreach (var (name, open) in s_libraries)
+        {
+            byte[] n = LuaStrings.ToCString(name);
+            fixed (byte* p = n)
+                luaL_requiref(L, p, Export(open), 1);
+            Pop(L, 1);
+        }
+    }
+
+    /// <summary>Runs the sandbox set-up with the custom-loader searcher that is on top of the stack (above the handler at top + 1).</summary>
+    private void RunSandbox(IntPtr L, int top)
+    {
+        byte[] source = Encoding.UTF8.GetBytes(Sandbox.Source);
+        int status = LuaStrings.LoadText(L, source, "=[sandbox]");
+        if (status != Ok)
+            throw new InvalidOperationException("the sandbox set-up does not compile: " + LuaStrings.Read(L, -1));
+        lua_rotate(L, -2, 1);
+        Run(L, 1, 0, top);
+    }
+
+    /// <summary>The full debug library, which scripts never see; for tests that inspect the registry.</summary>
+    internal LuaTable FullDebugLibrary()
+    {
+        IntPtr L = State;
+        lua_rawgeti(L, RegistryIndex, _fullDebugRef);
+        return new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
 
     private int RunBootstrap()
     {

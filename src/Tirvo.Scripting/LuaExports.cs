@@ -17,11 +17,24 @@ public sealed class LuaExports
     /// <summary>The lists used by environments made with the parameterless constructor.</summary>
     public static LuaExports Default { get; } = new();
 
+    /// <summary>The scripts packaged with the app: asked by <c>require</c> after every loader an environment added, so a launch's own files come first.</summary>
+    public CustomLoader? PackagedScripts { get; set; }
+
     /// <summary>Makes <paramref name="type"/> reachable as <c>CS.SimpleName</c>, its objects as userdata with its members.</summary>
     /// <param name="withheldMembers">Member names declared on the type that scripts must not see.</param>
     public LuaExports ExportType(Type type, params string[] withheldMembers)
     {
+        var whole = new List<WithheldMember>();
+        foreach (var name in withheldMembers ?? Array.Empty<string>())
+            whole.Add(new WithheldMember(name));
+        return ExportType(type, whole);
+    }
+
+    /// <summary>Makes <paramref name="type"/> reachable as <c>CS.SimpleName</c>, leaving out <paramref name="withheld"/>: whole members, or single overloads named by their parameter types.</summary>
+    public LuaExports ExportType(Type type, IEnumerable<WithheldMember> withheld)
+    {
         ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(withheld);
         if (type.IsGenericTypeDefinition || type.IsPointer || type.IsByRef || type.IsByRefLike)
             throw new ArgumentException($"type {type} cannot be exported: open generic, pointer, by-ref and ref-struct types have no script form", nameof(type));
         if (type == typeof(object))
@@ -32,7 +45,7 @@ public sealed class LuaExports
                 throw new ArgumentException($"cannot export {type.FullName}: {existing.Type.FullName} is already exported as CS.{type.Name}", nameof(type));
             if (_types.ContainsKey(type))
                 throw new ArgumentException($"type {type.FullName} is already exported", nameof(type));
-            var exported = new ExportedType(this, type, withheldMembers ?? Array.Empty<string>());
+            var exported = new ExportedType(this, type, withheld);
             _types.Add(type, exported);
             _bySimpleName.Add(type.Name, exported);
             if (type.IsAbstract && type.IsSealed)

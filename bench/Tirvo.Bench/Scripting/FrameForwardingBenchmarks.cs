@@ -1,5 +1,7 @@
-// Per-frame forwarding: Update(dt) + LateUpdate() through a bound interface, against the same two
-// calls made by hand through KeraLua (getglobal, getfield, pushvalue, pcall). Target: at most 1.3x, no allocation.
+// Per-frame forwarding: Update(dt) + LateUpdate() through a bound interface, against raw KeraLua doing
+// the same two calls the same way: held registry references to the message handler, the entry table
+// and the interned method names; look the method up, call it under lua_pcall with the handler.
+// Target: within 1.15x, no allocation.
 using BenchmarkDotNet.Attributes;
 using Tirvo.Scripting;
 
@@ -15,9 +17,12 @@ public class FrameForwardingBenchmarks
         function Entry:LateUpdate() end
         """;
 
+    private const int Registry = (int)KeraLua.LuaRegistry.Index;
+
     private LuaEnv _env = null!;
     private IFrameEntry _entry = null!;
     private KeraLua.Lua _raw = null!;
+    private int _handler, _table, _update, _lateUpdate;
 
     [GlobalSetup]
     public void Setup()
@@ -26,8 +31,17 @@ public class FrameForwardingBenchmarks
         _env = new LuaEnv(exports);
         _env.DoString(Script);
         _entry = _env.Global.Get<IFrameEntry>("Entry")!;
+
         _raw = new KeraLua.Lua();
         _raw.DoString(Script);
+        _raw.DoString("return function(e) return { e, debug.traceback(nil, 2) } end");
+        _handler = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.GetGlobal("Entry");
+        _table = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.PushString("Update");
+        _update = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.PushString("LateUpdate");
+        _lateUpdate = _raw.Ref(KeraLua.LuaRegistry.Index);
     }
 
     [GlobalCleanup]
@@ -37,19 +51,31 @@ public class FrameForwardingBenchmarks
         _raw.Dispose();
     }
 
+    private void RawCall(int name, bool withNumber)
+    {
+        var lua = _raw;
+        int top = lua.GetTop();
+        lua.CheckStack(12);
+        lua.RawGetInteger(Registry, _handler);
+        lua.RawGetInteger(Registry, _table);
+        lua.RawGetInteger(Registry, name);
+        if (lua.RawGet(-2) != KeraLua.LuaType.Function)
+        {
+            lua.SetTop(top);
+            return;
+        }
+        lua.Rotate(-2, 1);
+        if (withNumber)
+            lua.PushNumber(0.016f);
+        lua.PCall(withNumber ? 2 : 1, 0, top + 1);
+        lua.SetTop(top);
+    }
+
     [Benchmark(Baseline = true)]
     public void RawKeraLua()
     {
-        var lua = _raw;
-        lua.GetGlobal("Entry");
-        lua.GetField(-1, "Update");
-        lua.PushCopy(-2);
-        lua.PushNumber(0.016);
-        lua.PCall(2, 0, 0);
-        lua.GetField(-1, "LateUpdate");
-        lua.PushCopy(-2);
-        lua.PCall(1, 0, 0);
-        lua.Pop(1);
+        RawCall(_update, withNumber: true);
+        RawCall(_lateUpdate, withNumber: false);
     }
 
     [Benchmark]

@@ -1,16 +1,18 @@
-// The engine's audio thread: every 10 ms it mixes the playing sources into one block of 48 kHz
-// stereo and sends it to a null output (nothing is heard; there is no sound card). Each source's
-// own block goes to that source's taps before it is added, and the mixed block goes to the
-// listeners' taps, so recorders get samples on this thread. The mixer never touches scene
-// objects: the main thread publishes arrays of voices and listener taps, replaced whole.
-// Microphone stand-ins advance here too, one block at a time. Tests call MixBlock directly and
-// turn autoStart off so that no thread competes with them.
+// The engine's audio thread: it mixes the playing sources into blocks of 48 kHz stereo (10 ms
+// each) and sends them to the output: the machine's audio device when playOnDevice is set and a
+// device is there (DeviceOutput, whose own thread pulls the blocks at the device's pace), else a
+// null output whose thread of our own makes a block every 10 ms of real time (nothing is heard;
+// one info line says so). Each source's own block goes to that source's taps before it is added,
+// and the mixed block goes to the listeners' taps, so recorders get samples on the audio thread
+// either way. The mixer never touches scene objects: the main thread publishes arrays of voices
+// and listener taps, replaced whole. Microphone stand-ins advance here too, one block at a time.
+// Tests call MixBlock directly and turn autoStart off so that no thread competes with them.
 using System.Diagnostics;
 using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Engine.Audio;
 
-/// <summary>The mixer of the engine's audio thread, with a null output.</summary>
+/// <summary>The mixer of the engine's audio thread, playing on the audio device or into a null output.</summary>
 public sealed class AudioMixer
 {
     private readonly object _registryLock = new();
@@ -23,6 +25,7 @@ public sealed class AudioMixer
     private float[] _voiceBlock = new float[AudioSettings.blockFrames * 2];
     private float[] _outputBlock = new float[AudioSettings.blockFrames * 2];
     private Thread? _thread;
+    private DeviceOutput? _device;
     private volatile bool _running;
     private long _blocksMixed;
 
@@ -33,6 +36,12 @@ public sealed class AudioMixer
     public bool autoStart { get; set; } = true;
 
     public bool isRunning => _running;
+
+    /// <summary>Whether starting plays the mix on the machine's audio device when there is one; the desktop host turns it on.</summary>
+    public bool playOnDevice { get; set; }
+
+    /// <summary>The device backend the mix plays through while running ("PulseAudio", "ALSA", ...); null with the null output.</summary>
+    public string? deviceBackend => _device?.Backend;
 
     /// <summary>Blocks mixed so far, by the thread or by hand.</summary>
     public long blocksMixed => Interlocked.Read(ref _blocksMixed);
@@ -50,6 +59,16 @@ public sealed class AudioMixer
         {
             if (_running) return;
             _running = true;
+            if (playOnDevice)
+            {
+                _device = DeviceOutput.TryOpen(this, out var reason);
+                if (_device != null)
+                {
+                    Log.Info($"Audio: playing on the audio device ({_device.Backend}, {AudioSettings.outputSampleRate} Hz stereo).");
+                    return;
+                }
+                Log.Info($"Audio: {reason}; sound is mixed but not played.");
+            }
             _thread = new Thread(Run) { IsBackground = true, Name = "Tirvo audio" };
             _thread.Start();
         }
@@ -59,13 +78,17 @@ public sealed class AudioMixer
     public void Stop()
     {
         Thread? t;
+        DeviceOutput? device;
         lock (_registryLock)
         {
             _running = false;
             t = _thread;
             _thread = null;
+            device = _device;
+            _device = null;
         }
         if (t != null && t != Thread.CurrentThread) t.Join();
+        device?.Dispose();
     }
 
     /// <summary>Mixes one block into <paramref name="stereo"/> (interleaved, two samples per frame) and hands it to the taps, as the audio thread does every 10 ms.</summary>

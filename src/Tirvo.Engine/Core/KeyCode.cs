@@ -1,8 +1,9 @@
-// Keyboard keys that the engine's per-frame key test knows. The window backend maps them to the
-// native library's key codes; headless runs and tests name them directly.
+// Keyboard keys that the engine's input service knows. The window backend maps them to the
+// native library's key codes; headless runs and tests name them directly. New keys go at the end,
+// so the numbers of the older ones stay.
 namespace Tirvo.Engine.Core;
 
-/// <summary>A keyboard key for <see cref="Input.GetKeyDown(KeyCode)"/>.</summary>
+/// <summary>A keyboard key for <see cref="Input.GetKey(KeyCode)"/> and its down and up tests.</summary>
 public enum KeyCode
 {
     None = 0,
@@ -15,4 +16,30 @@ public enum KeyCode
     DownArrow,
     LeftArrow,
     RightArrow,
+    Tab,
+    Backspace,
+    Delete,
+    Insert,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus,
+    Equals,
+    Comma,
+    Period,
+    Slash,
+    Semicolon,
+    Quote,
+    LeftBracket,
+    RightBracket,
+    Backslash,
+    BackQuote,
 }

@@ -10,8 +10,8 @@ public static class Screen
     /// <summary>Whether the app asks to run full screen; the window backend applies it.</summary>
     public static bool fullScreen { get; set; }
 
-    /// <summary>Sets the size; backends call this when the window is created or resized.</summary>
-    public static void SetSize(int w, int h)
+    /// <summary>Sets the size; backends call this when the window is created or resized (scripts only read it).</summary>
+    internal static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"Screen size must be positive, got {w}x{h}.");
         width = w;

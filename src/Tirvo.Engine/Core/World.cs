@@ -1,6 +1,7 @@
 // The engine world: owns the scene objects, runs the frame and guards every call into components.
 // One engine is current at a time (World.Current); the desktop host runs it in a window, tests
-// step it with the headless backend. A frame: host calls and posted work, Start of new components,
+// step it with the headless backend. A frame: input events since the last frame, host calls
+// and posted work, Start of new components,
 // Update, frame systems (AddFrameSystem: engine-wide steps such as the UI event system), fixed
 // steps, routines, LateUpdate, render, end-of-frame destruction.
 using System.Collections;
@@ -34,6 +35,7 @@ public sealed class World : IDisposable
         MainThread.Clear();
         Time.Reset();
         Input.Reset();
+        Application.Reset();
         Backend = backend ?? new HeadlessBackend();
         Current = this;
     }
@@ -63,6 +65,7 @@ public sealed class World : IDisposable
         Time.time += deltaTime;
         Time.frameCount++;
 
+        Input.BeginFrame();
         MainThread.Drain();
         RunPendingStarts();
         RunAll(LifecycleStep.Update);
@@ -143,7 +146,16 @@ public sealed class World : IDisposable
         Notify(paused ? LifecycleStep.PauseTrue : LifecycleStep.PauseFalse);
     }
 
-    public void Focus(bool focused) => Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
+    public void Focus(bool focused)
+    {
+        Application.SetFocus(focused);
+        Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
+    }
+
+    /// <summary>True once content asked to quit (Application.Quit); the host decides when the run ends.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells every component the application quits; destruction follows with Dispose.</summary>
     public void Quit()
@@ -151,6 +163,7 @@ public sealed class World : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Notify(LifecycleStep.Quit);
+        Application.RaiseQuitting();
     }
 
     /// <summary>Destroys every root object that was not marked to survive scene changes.</summary>
@@ -279,6 +292,9 @@ public sealed class World : IDisposable
                 return;
             case Component c:
                 _pendingDestroy.Add(c);
+                return;
+            case Rendering.Mesh or Rendering.Texture:
+                // Assets hold no scene state; what the renderer keeps of them is its own to free.
                 return;
             default:
                 throw new ArgumentException($"Only scene objects and components can be destroyed, not {target.GetType().Name}.", nameof(target));

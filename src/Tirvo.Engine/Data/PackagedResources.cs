@@ -1,5 +1,10 @@
 // Resources packaged with the app, loaded by path relative to the resources folder
 // (setting TIRVO_RESOURCES, default "Resources" beside the executable). Paths never leave that folder.
+// Content loads text assets, textures (PNG, JPEG, BMP, TGA, GIF) and scene templates by path
+// without extension, as "UI/Logo" finds UI/Logo.png.
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Rendering;
+
 namespace Tirvo.Engine.Data;
 
 /// <summary>Loads resources packaged with the app by relative path.</summary>
@@ -7,11 +12,12 @@ public static class PackagedResources
 {
     private static string? s_root;
 
+    /// <summary>The resources folder; set only inside the engine and by tests, since every path is confined to it.</summary>
     public static string Root
     {
         get => s_root ??= Normalize(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
             ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
-        set => s_root = Normalize(value);
+        internal set => s_root = Normalize(value);
     }
 
     /// <summary>The full path of a resource, trying the path as given and then with each extension; null when absent or outside the folder.</summary>
@@ -33,8 +39,7 @@ public static class PackagedResources
     // A root given with a trailing separator would otherwise refuse every path under it.
     private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
-    private static bool Inside(string root, string full) =>
-        full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool Inside(string root, string full) => ConfinedPath.IsInside(root, full);
 
     public static string? LoadText(string relativePath, params string[] extensions)
     {
@@ -47,4 +52,26 @@ public static class PackagedResources
         var p = Resolve(relativePath, extensions);
         return p == null ? null : File.ReadAllBytes(p);
     }
+
+    private static readonly string[] TextExtensions = { ".txt", ".json", ".lua", ".xml", ".csv", ".bytes", ".html", ".md" };
+    private static readonly string[] ImageExtensions = { ".png", ".jpg", ".jpeg", ".bmp", ".tga", ".gif" };
+
+    /// <summary>The text asset at <paramref name="path"/> (trying .txt, .json, .lua, .xml, .csv, .bytes, .html, .md), or null.</summary>
+    public static TextAsset? LoadTextAsset(string path)
+    {
+        var full = Resolve(path, TextExtensions);
+        return full == null ? null : new TextAsset(File.ReadAllBytes(full), Path.GetFileNameWithoutExtension(full));
+    }
+
+    /// <summary>The image at <paramref name="path"/> decoded into a new texture, or null when absent or not an image.</summary>
+    public static Texture2D? LoadTexture(string path)
+    {
+        var full = Resolve(path, ImageExtensions);
+        if (full == null) return null;
+        var texture = new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(full) };
+        return texture.LoadImage(File.ReadAllBytes(full)) ? texture : null;
+    }
+
+    /// <summary>A new copy of the scene template at <paramref name="path"/> (a scene file, .json), or null when there is none.</summary>
+    public static SceneObject? Instantiate(string path, Transform? parent = null) => SceneFile.Instantiate(path, parent);
 }

@@ -43,4 +43,65 @@ public static class PlainJson
     }
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>The public fields of <paramref name="record"/> as JSON; "" for null. Indented when <paramref name="prettyPrint"/> is set.</summary>
+    public static string ToJson(object? record, bool prettyPrint = false)
+    {
+        if (record == null) return "";
+        CheckRecordType(record.GetType());
+        return JsonSerializer.Serialize(record, record.GetType(), prettyPrint ? Indented : Options);
+    }
+
+    /// <summary>A new <paramref name="type"/> read from <paramref name="json"/>, or null for an empty text.</summary>
+    /// <exception cref="ArgumentException">The text is not JSON of that shape, or the type is no plain record (scene objects, components, assets).</exception>
+    public static object? FromJson(string? json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        CheckRecordType(type);
+        if (string.IsNullOrEmpty(json)) return null;
+        try { return JsonSerializer.Deserialize(json, type, Options); }
+        catch (JsonException ex) { throw new ArgumentException($"JSON parse error: {ex.Message}", nameof(json), ex); }
+        catch (NotSupportedException ex) { throw new ArgumentException($"{type.Name} cannot be read from JSON: {ex.Message}", nameof(type), ex); }
+    }
+
+    /// <summary>Sets the public fields of <paramref name="target"/> that <paramref name="json"/> names; other fields keep their values.</summary>
+    public static void FromJsonOverwrite(string? json, object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (string.IsNullOrEmpty(json)) return;
+        var type = target.GetType();
+        CheckRecordType(type);
+        if (type.IsValueType) throw new ArgumentException("A value copy cannot be overwritten in place; use FromJson.", nameof(target));
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException ex) { throw new ArgumentException($"JSON parse error: {ex.Message}", nameof(json), ex); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("JSON parse error: the text is not an object.", nameof(json));
+            // Read every value first, so a bad one leaves the target untouched.
+            var values = new List<(FieldInfo Field, object? Value)>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+                if (field == null || field.IsInitOnly || field.IsLiteral) continue;
+                try { values.Add((field, p.Value.Deserialize(field.FieldType, Options))); }
+                catch (Exception ex) when (ex is JsonException or NotSupportedException)
+                {
+                    throw new ArgumentException($"JSON field '{p.Name}' does not fit {field.FieldType.Name}: {ex.Message}", nameof(json), ex);
+                }
+            }
+            foreach (var (field, value) in values) field.SetValue(target, value);
+        }
+    }
+
+    private static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
+
+    // Scene objects, components and assets (the engine's own classes) are engine state, not records: building one from text would
+    // skip the engine's own creation paths.
+    private static void CheckRecordType(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type) || typeof(IDisposable).IsAssignableFrom(type)
+            || typeof(Tirvo.Engine.Core.Component).IsAssignableFrom(type) || (!type.IsValueType && type.Assembly == typeof(PlainJson).Assembly))
+            throw new ArgumentException($"{type.Name} is not a plain record and cannot be written as or read from JSON.", nameof(type));
+    }
 }

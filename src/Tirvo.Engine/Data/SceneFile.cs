@@ -2,10 +2,17 @@
 // components by type name with field values. Component fields are set before the component
 // wakes, as a scene editor's saved values would be. Used for the start-up scene and for object
 // templates loaded from packaged resources by path.
+// A field (or a list item, or a field of a record in a field) whose type is a scene object or a
+// component refers to an object of the same file by a string: a path of names from a root
+// ("Panel/Door") or, without a slash, the first object of that name; for a component type, that
+// object's component of the type. References are resolved once the file's objects all exist, and
+// the roots stay inactive until then, so no component wakes before its references are set.
 //
 // { "objects": [ { "name": "Panel", "active": true, "position": [0,1,0], "rotation": [0,90,0],
 //     "scale": [1,1,1], "components": [ { "type": "LuaBaseBehaviour",
 //     "fields": { "luaFilePath": "Assets/Lua/ui/panel.lua" } } ], "children": [ ... ] } ] }
+// { "type": "StateSwitcher", "fields": { "states": [ { "name": "open",
+//     "behaves": [ { "gameObject": "Panel/Door", "isActive": false } ] } ] } }
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -36,7 +43,18 @@ public static class SceneFile
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new FormatException("Scene JSON must be an object with an \"objects\" array.");
             var made = new List<SceneObject>();
-            foreach (var o in objects.EnumerateArray()) made.Add(Build(o, parent));
+            var wanted = new List<bool>();
+            var pending = new List<Pending>();
+            foreach (var o in objects.EnumerateArray())
+            {
+                // Built inactive: its components wake only once every reference in the file is set.
+                bool active = !(o.ValueKind == JsonValueKind.Object && o.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False);
+                made.Add(Build(o, parent, pending, root: true));
+                wanted.Add(active);
+            }
+            var refs = new SceneReferences(made);
+            foreach (var p in pending) p.Apply(refs);
+            for (int i = 0; i < made.Count; i++) made[i].SetActive(wanted[i]);
             return made;
         }
     }
@@ -51,12 +69,12 @@ public static class SceneFile
         return roots.Count > 0 ? roots[0] : null;
     }
 
-    private static SceneObject Build(JsonElement e, Transform? parent)
+    private static SceneObject Build(JsonElement e, Transform? parent, List<Pending> pending, bool root)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("Every scene object must be a JSON object.");
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "New Object";
         var o = new SceneObject(name);
-        if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) o.SetActive(false);
+        if (root || (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)) o.SetActive(false);
         if (parent != null) o.transform.SetParent(parent, false);
         if (e.TryGetProperty("position", out var pos)) o.transform.localPosition = ReadVector3(pos, $"{name}.position");
         if (e.TryGetProperty("rotation", out var rot)) o.transform.localRotation = Euler(ReadVector3(rot, $"{name}.rotation"));
@@ -71,15 +89,15 @@ public static class SceneFile
                 var typeName = t.GetString()!;
                 var type = FindComponentType(typeName) ?? throw new FormatException($"Scene object '{name}': no component type named '{typeName}'.");
                 c.TryGetProperty("fields", out var fields);
-                o.AddComponent(type, comp => SetFields(comp, fields, name));
+                o.AddComponent(type, comp => SetFields(comp, fields, name, pending));
             }
         }
         if (e.TryGetProperty("children", out var children))
-            foreach (var child in children.EnumerateArray()) Build(child, o.transform);
+            foreach (var child in children.EnumerateArray()) Build(child, o.transform, pending, root: false);
         return o;
     }
 
-    private static void SetFields(Component comp, JsonElement fields, string objectName)
+    private static void SetFields(Component comp, JsonElement fields, string objectName, List<Pending> pending)
     {
         if (fields.ValueKind != JsonValueKind.Object) return;
         var type = comp.GetType();
@@ -89,18 +107,32 @@ public static class SceneFile
             // Private fields of base classes are scene data too (a subclass of a scene component keeps its settings).
             FieldInfo? field = null;
             for (var t = type; field == null && t != null; t = t.BaseType) field = t.GetField(f.Name, flags | BindingFlags.DeclaredOnly);
+            string where = $"{objectName}.{type.Name}.{f.Name}";
             if (field != null)
             {
-                field.SetValue(comp, Convert(f.Value, field.FieldType, $"{objectName}.{type.Name}.{f.Name}"));
+                if (SceneReferences.Within(field.FieldType)) pending.Add(new Pending(comp, field, f.Value.Clone(), field.FieldType, where));
+                else field.SetValue(comp, Convert(f.Value, field.FieldType, where));
                 continue;
             }
             var prop = type.GetProperty(f.Name, flags);
             if (prop != null && prop.CanWrite)
             {
-                prop.SetValue(comp, Convert(f.Value, prop.PropertyType, $"{objectName}.{type.Name}.{f.Name}"));
+                if (SceneReferences.Within(prop.PropertyType)) pending.Add(new Pending(comp, prop, f.Value.Clone(), prop.PropertyType, where));
+                else prop.SetValue(comp, Convert(f.Value, prop.PropertyType, where));
                 continue;
             }
             throw new FormatException($"Component {type.Name} of '{objectName}' has no field '{f.Name}'.");
+        }
+    }
+
+    /// <summary>A field value that refers to objects of the file, set once they all exist.</summary>
+    private sealed record Pending(Component Component, MemberInfo Member, JsonElement Value, Type Type, string Where)
+    {
+        public void Apply(SceneReferences refs)
+        {
+            var value = refs.Read(Value, Type, Where, Convert);
+            if (Member is FieldInfo f) f.SetValue(Component, value);
+            else ((PropertyInfo)Member).SetValue(Component, value);
         }
     }
 

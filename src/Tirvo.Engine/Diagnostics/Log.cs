@@ -82,8 +82,8 @@ public static class Log
         finally { t_dispatching = false; }
     }
 
-    /// <summary>Removes every listener; for tests and engine shut-down.</summary>
-    public static void ResetListeners()
+    /// <summary>Removes every listener; for tests and engine shut-down, never for scripts (it would end error forwarding to the host).</summary>
+    internal static void ResetListeners()
     {
         lock (SinkLock)
         {

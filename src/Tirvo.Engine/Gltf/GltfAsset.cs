@@ -92,6 +92,11 @@ public sealed partial class GltfAsset : ScriptComponent
         catch (Exception ex) { Log.Exception(ex); }
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (currentLoadState != null) Clear(currentLoadState);
+    }
+
     private void Fail(GltfLoadState state)
     {
         Clear(state);
@@ -99,14 +104,34 @@ public sealed partial class GltfAsset : ScriptComponent
         state.isDone = true;
     }
 
+    /// <summary>Destroys what a load built: its scene objects, then its meshes and textures.</summary>
     private static void Clear(GltfLoadState state)
     {
         foreach (var o in state.roots)
             if (!o.destroyed) SceneObject.Destroy(o);
         state.roots.Clear();
+        foreach (var asset in state.assets) SceneObject.Destroy(asset);
+        state.assets.Clear();
+        state.materials.Clear();
+        state.lights = null;
     }
 
     private async Task LoadInto(string? modelUrl, GltfLoadState state)
+    {
+        var fromCache = new List<string>();
+        try { await LoadAttempt(modelUrl, state, fromCache); }
+        catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && (uint)ex.failure >= 2000)
+        {
+            // A cached copy that does not build (cut short by a killed write, say) counts as absent: fetch once more.
+            Log.Warning($"GltfAsset: the cached copy of {modelUrl} did not load ({ex.Message}); fetching it again.");
+            Clear(state);
+            foreach (var url in fromCache) hooks.DiscardCache(url);
+            await LoadAttempt(modelUrl, state, new List<string>());
+        }
+    }
+
+    /// <summary>One fetch-parse-build pass; the keys of whatever was served from the cache go into <paramref name="fromCache"/>.</summary>
+    private async Task LoadAttempt(string? modelUrl, GltfLoadState state, List<string> fromCache)
     {
         if (string.IsNullOrEmpty(modelUrl)) throw new GltfImportException(GltfImportFailure.DownloadFailed, "the URL is empty", modelUrl ?? "");
         var h = hooks;
@@ -114,28 +139,26 @@ public sealed partial class GltfAsset : ScriptComponent
         CheckAlive();
         if (!answer.success) throw new GltfImportException(GltfImportFailure.DownloadFailed, answer.error ?? "", modelUrl);
 
-        bool fromCache = false;
         bool? binary = answer.BinaryHint ?? UrlHint(modelUrl);
         byte[] data;
-        if (h is { Revalidates: true } && answer.status == 304)
+        bool revalidated = h is { Revalidates: true } && answer.status == 304;
+        if (revalidated)
         {
             bool cachedBinary = binary ?? true;
-            data = (cachedBinary ? h.LoadCache(answer.url) : Utf8(h.LoadCacheText(answer.url)))
+            data = (cachedBinary ? h!.LoadCache(answer.url) : Utf8(h!.LoadCacheText(answer.url)))
                    ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, answer.url);
-            fromCache = true;
+            fromCache.Add(answer.url);
         }
         else data = answer.body ?? [];
+        if (ServedFromCopy(modelUrl, answer)) fromCache.Add(modelUrl);
 
         bool isBinary = binary ?? !LooksLikeJson(data);
-        string json = isBinary ? GltfContainer.ReadJson(data) : Text(data);
+        ArraySegment<byte> bin = ArraySegment<byte>.Empty;
+        string json = isBinary ? GltfContainer.ReadJson(data, out bin) : Text(data);
         var scan = GltfJsonScan.Read(json);
-        if (!fromCache && ShouldStore(h, answer.url))
-        {
-            if (isBinary) h!.SaveCache(answer.url, answer.etag, data);
-            else h!.SaveCacheText(answer.url, answer.etag, json);
-        }
 
         var external = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var toStore = new List<(string Url, string? Etag, byte[] Bytes)>();
         foreach (var (index, uri) in scan.buffers)
         {
             var a = await FetchResource(modelUrl, uri, h);
@@ -143,14 +166,19 @@ public sealed partial class GltfAsset : ScriptComponent
             if (!a.success) throw new GltfImportException(GltfImportFailure.BufferLoadFailed, a.error ?? "", index.ToString());
             byte[] bytes;
             if (h is { Revalidates: true } && a.status == 304)
+            {
                 bytes = h.LoadCache(a.url) ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, a.url);
+                fromCache.Add(a.url);
+            }
             else
             {
                 bytes = a.body ?? [];
-                if (ShouldStore(h, a.url)) h!.SaveCache(a.url, a.etag, bytes);
+                if (ShouldStore(h, a.url)) toStore.Add((a.url, a.etag, bytes));
+                if (ServedFromCopy(Resolve(modelUrl, uri), a)) fromCache.Add(Resolve(modelUrl, uri));
             }
             external[uri] = bytes;
         }
+        CheckBufferLengths(scan, bin, external);
 
         var textures = new Texture2D?[CountImages(json)];
         var externalImages = new HashSet<int>();
@@ -160,6 +188,7 @@ public sealed partial class GltfAsset : ScriptComponent
             CheckAlive();
             if (!a.success) throw new GltfImportException(GltfImportFailure.TextureDownloadFailed, a.error ?? "", index.ToString());
             var texture = new Texture2D(1, 1) { name = uri };
+            state.assets.Add(texture);
             if (h is { Revalidates: true } && a.status == 304)
             {
                 if (h.LoadCache(a.url) is { } cached) texture.LoadImage(cached);
@@ -167,23 +196,77 @@ public sealed partial class GltfAsset : ScriptComponent
             else
             {
                 texture.LoadImage(a.body ?? []);
-                if (ShouldStore(h, a.url)) h!.SaveCache(a.url, a.etag, a.body ?? []);
+                if (ShouldStore(h, a.url)) toStore.Add((a.url, a.etag, a.body ?? []));
             }
             if (index < textures.Length) textures[index] = texture;
             externalImages.Add(index);
         }
 
-        var model = Parse(data, isBinary, external, scan);
-        for (int i = 0; i < model.LogicalImages.Count && i < textures.Length; i++)
+        // Parsing, decoding embedded images and making the meshes need no main thread: a big model keeps frames going.
+        var (model, embedded, meshes) = await OffMainThread(() =>
         {
-            if (externalImages.Contains(i)) continue;
-            var content = model.LogicalImages[i].Content;
-            var texture = new Texture2D(1, 1) { name = model.LogicalImages[i].Name ?? "Image" + i };
-            if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
+            byte[] parseData = data;
+            if (!ReferenceEquals(scan.json, json)) parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
+            var parsed = Parse(parseData, isBinary, external, scan);
+            var images = new Texture2D?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
+            for (int i = 0; i < images.Length; i++)
+            {
+                if (externalImages.Contains(i)) continue;
+                var content = parsed.LogicalImages[i].Content;
+                var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
+                if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
+                images[i] = texture;
+            }
+            return (parsed, images, GltfSceneBuilder.PrepareMeshes(parsed));
+        });
+        CheckAlive();
+        // The model parsed: now its download and its resources are worth keeping.
+        if (!revalidated && ShouldStore(h, answer.url))
+        {
+            if (isBinary) h!.SaveCache(answer.url, answer.etag, data);
+            else h!.SaveCacheText(answer.url, answer.etag, json);
+        }
+        foreach (var (url, etag, bytes) in toStore) h!.SaveCache(url, etag, bytes);
+
+        for (int i = 0; i < embedded.Length; i++)
+        {
+            if (embedded[i] is not { } texture) continue;
+            state.assets.Add(texture);
             textures[i] = texture;
         }
-        CheckAlive();
-        GltfSceneBuilder.Build(model, textures, transform, state);
+        GltfSceneBuilder.Build(model, textures, transform, state, scan, meshes);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker thread and continues on the main thread with its result.</summary>
+    private static async Task<T> OffMainThread<T>(Func<T> work)
+    {
+        var result = await Task.Run(work).ConfigureAwait(false);
+        if (!MainThread.IsCurrent)
+        {
+            var back = new TaskCompletionSource();
+            MainThread.Post(() => back.TrySetResult());
+            await back.Task.ConfigureAwait(false);
+        }
+        return result;
+    }
+
+    /// <summary>True when the hooks sent the request for <paramref name="key"/> to a local cached copy.</summary>
+    private static bool ServedFromCopy(string key, GltfAnswer answer) =>
+        GltfFetch.IsHttp(key) && !string.Equals(answer.url, key, StringComparison.Ordinal) && !GltfFetch.IsHttp(answer.url);
+
+    /// <summary>Every buffer must hold at least the bytes it declares.</summary>
+    private static void CheckBufferLengths(GltfJsonScan scan, ArraySegment<byte> bin, Dictionary<string, byte[]> external)
+    {
+        var uris = new Dictionary<int, string>();
+        foreach (var (index, uri) in scan.buffers) uris[index] = uri;
+        for (int i = 0; i < scan.bufferLengths.Count; i++)
+        {
+            var (declared, embedded) = scan.bufferLengths[i];
+            long actual = embedded >= 0 ? embedded
+                : uris.TryGetValue(i, out var uri) ? external[uri].LongLength
+                : i == 0 ? bin.Count : 0;
+            if (GltfJsonScan.CheckBufferLength(i, declared, actual) is { } failure) throw failure;
+        }
     }
 
     private static G.ModelRoot Parse(byte[] data, bool isBinary, Dictionary<string, byte[]> external, GltfJsonScan scan)
@@ -257,7 +340,7 @@ public sealed partial class GltfAsset : ScriptComponent
             if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
             return new UTF8Encoding(false, true).GetString(span);
         }
-        catch (DecoderFallbackException) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed); }
+        catch (DecoderFallbackException ex) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message); }
     }
 
     private static byte[]? Utf8(string? text) => text == null ? null : Encoding.UTF8.GetBytes(text);

@@ -1,8 +1,13 @@
 // Reads the glTF JSON once before the full parse: it lists the external buffers and images to
 // download and finds the faults that have failure points of their own (required extensions,
 // undecodable embedded buffers, primitives without positions, bad index or animation accessors,
-// vertex data beyond its buffer). Depends on System.Text.Json.
+// vertex data beyond its buffer). It also refuses node hierarchies the parser cannot take (a child
+// out of range, a second parent, a cycle, or more than MaxNodeDepth levels, all found without
+// recursion), and notes the light faults a model survives: a node naming a light the model lacks
+// loses its light, and a light of a type outside directional, point and spot writes nothing; the
+// JSON handed to the parser then has both mended. Depends on System.Text.Json.
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Tirvo.Engine.Gltf;
 
@@ -12,8 +17,13 @@ internal sealed class GltfJsonScan
     /// <summary>Required extensions the importer handles; a model requiring any other is refused.</summary>
     private static readonly HashSet<string> Supported = new(StringComparer.Ordinal)
     {
-        "KHR_lights_punctual", "KHR_materials_unlit", "KHR_mesh_quantization",
+        "KHR_lights_punctual", "KHR_materials_unlit", "KHR_mesh_quantization", "KHR_texture_transform", "KHR_materials_emissive_strength",
     };
+
+    /// <summary>The deepest node hierarchy a model may have, counted in nodes from a root to its deepest descendant.</summary>
+    public const int MaxNodeDepth = 256;
+
+    private const string LightsExtension = "KHR_lights_punctual";
 
     private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement.Clone();
 
@@ -21,15 +31,27 @@ internal sealed class GltfJsonScan
 
     public List<(int Index, string Uri)> images { get; } = new();
 
+    /// <summary>Each buffer's declared byte length, by buffer index, with the decoded length of an embedded one (else -1).</summary>
+    public List<(long Declared, long Embedded)> bufferLengths { get; } = new();
+
+    /// <summary>Lights of a type the importer does not know; they write nothing.</summary>
+    public HashSet<int> unknownLights { get; } = new();
+
+    /// <summary>Nodes that name a light beyond the model's lights; their light is skipped.</summary>
+    public HashSet<int> danglingLightNodes { get; } = new();
+
+    /// <summary>The JSON to parse: the model's own, or a copy with the light faults mended.</summary>
+    public string json { get; private set; } = "";
+
     public static GltfJsonScan Read(string json)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true }); }
-        catch (JsonException) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed); }
+        catch (JsonException ex) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new GltfImportException(GltfImportFailure.JsonParsingFailed);
+            if (root.ValueKind != JsonValueKind.Object) throw new GltfImportException(GltfImportFailure.JsonParsingFailed, "the document is not a JSON object");
             var scan = new GltfJsonScan();
             foreach (var name in Items(root, "extensionsRequired"))
                 if (name.ValueKind == JsonValueKind.String && !Supported.Contains(name.GetString()!))
@@ -39,8 +61,10 @@ internal sealed class GltfJsonScan
             foreach (var b in Items(root, "buffers"))
             {
                 var uri = Text(b, "uri");
-                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) CheckDataUri(uri);
+                long embedded = -1;
+                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) embedded = CheckDataUri(uri);
                 else if (uri != null) scan.buffers.Add((i, uri));
+                scan.bufferLengths.Add((Number(b, "byteLength"), embedded));
                 i++;
             }
             i = 0;
@@ -52,11 +76,118 @@ internal sealed class GltfJsonScan
             }
             CheckMeshes(root);
             CheckAnimations(root);
+            CheckNodes(root);
+            scan.FindLightFaults(root);
+            scan.json = scan.unknownLights.Count == 0 && scan.danglingLightNodes.Count == 0 ? json : scan.Mend(json);
             return scan;
         }
     }
 
-    private static void CheckDataUri(string uri)
+    /// <summary>The failure of a buffer whose data is shorter than its declared length, or null.</summary>
+    public static GltfImportException? CheckBufferLength(int index, long declared, long actual) =>
+        actual >= declared ? null
+            : new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds, $"buffer {index} declares {declared} bytes but holds {actual}");
+
+    /// <summary>Children in range, one parent each, no cycle, and no deeper than MaxNodeDepth; no recursion.</summary>
+    private static void CheckNodes(JsonElement root)
+    {
+        var nodes = Array(root, "nodes");
+        int count = nodes?.GetArrayLength() ?? 0;
+        if (count == 0) return;
+        var parent = new int[count];
+        System.Array.Fill(parent, -1);
+        int i = 0;
+        foreach (var node in nodes!.Value.EnumerateArray())
+        {
+            foreach (var child in Items(node, "children"))
+            {
+                if (!TryIndex(child, count, out int c))
+                    throw new GltfImportException(GltfImportFailure.JsonParsingFailed, $"node {i} names child {child.GetRawText()}, which does not exist");
+                if (c == i || parent[c] >= 0)
+                    throw new GltfImportException(GltfImportFailure.JsonParsingFailed, c == i ? $"node {i} is its own child (a cycle)" : $"node {c} has a second parent, node {i}");
+                parent[c] = i;
+            }
+            i++;
+        }
+
+        // Depth of every node by walking up to a root or to a node whose depth is known.
+        var depth = new int[count];
+        var path = new List<int>();
+        for (int n = 0; n < count; n++)
+        {
+            if (depth[n] != 0) continue;
+            path.Clear();
+            int at = n;
+            while (at >= 0 && depth[at] == 0)
+            {
+                // A walk longer than the node count went round a cycle.
+                if (path.Count > count) throw new GltfImportException(GltfImportFailure.JsonParsingFailed, $"the children of node {n} form a cycle");
+                depth[at] = -1;
+                path.Add(at);
+                at = parent[at];
+            }
+            if (at >= 0 && depth[at] < 0) throw new GltfImportException(GltfImportFailure.JsonParsingFailed, $"the children of node {at} form a cycle");
+            int d = at < 0 ? 0 : depth[at];
+            for (int k = path.Count - 1; k >= 0; k--)
+            {
+                d++;
+                if (d > MaxNodeDepth)
+                    throw new GltfImportException(GltfImportFailure.JsonParsingFailed, $"the node hierarchy is deeper than {MaxNodeDepth} levels");
+                depth[path[k]] = d;
+            }
+        }
+    }
+
+    private void FindLightFaults(JsonElement root)
+    {
+        int lightCount = 0;
+        if (root.TryGetProperty("extensions", out var ext) && ext.ValueKind == JsonValueKind.Object
+            && ext.TryGetProperty(LightsExtension, out var lights) && lights.ValueKind == JsonValueKind.Object)
+        {
+            int l = 0;
+            foreach (var light in Items(lights, "lights"))
+            {
+                if (Text(light, "type") is not ("directional" or "point" or "spot")) unknownLights.Add(l);
+                l++;
+            }
+            lightCount = l;
+        }
+        int i = 0;
+        foreach (var node in Items(root, "nodes"))
+        {
+            if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("extensions", out var ne) && ne.ValueKind == JsonValueKind.Object
+                && ne.TryGetProperty(LightsExtension, out var nl) && nl.ValueKind == JsonValueKind.Object
+                && (!nl.TryGetProperty("light", out var index) || !TryIndex(index, lightCount, out _)))
+                danglingLightNodes.Add(i);
+            i++;
+        }
+    }
+
+    /// <summary>The JSON with dangling light references removed and unknown lights made plain point lights (the builder skips them).</summary>
+    private string Mend(string original)
+    {
+        var root = JsonNode.Parse(original, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true })!.AsObject();
+        var nodes = root["nodes"]!.AsArray();
+        foreach (int n in danglingLightNodes) nodes[n]!["extensions"]!.AsObject().Remove(LightsExtension);
+        if (unknownLights.Count > 0)
+        {
+            var lights = root["extensions"]![LightsExtension]!["lights"]!.AsArray();
+            foreach (int l in unknownLights)
+            {
+                if (lights[l] is not JsonObject light)
+                {
+                    light = new JsonObject();
+                    lights[l] = light;
+                }
+                light["type"] = "point";
+                light.Remove("spot");
+            }
+        }
+        return root.ToJsonString();
+    }
+
+    /// <summary>The decoded length of a base64 data URI; throws the embedded-buffer failure when it does not decode.</summary>
+    private static long CheckDataUri(string uri)
     {
         int comma = uri.IndexOf(',');
         bool ok = comma > 0 && uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.OrdinalIgnoreCase);
@@ -64,9 +195,10 @@ internal sealed class GltfJsonScan
         {
             var payload = uri.AsSpan(comma + 1);
             var bytes = new byte[payload.Length * 3 / 4 + 3];
-            ok = Convert.TryFromBase64Chars(payload, bytes, out _);
+            ok = Convert.TryFromBase64Chars(payload, bytes, out int written);
+            if (ok) return written;
         }
-        if (!ok) throw new GltfImportException(GltfImportFailure.EmbedBufferLoadFailed);
+        throw new GltfImportException(GltfImportFailure.EmbedBufferLoadFailed);
     }
 
     private static void CheckMeshes(JsonElement root)

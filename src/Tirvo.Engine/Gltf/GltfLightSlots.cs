@@ -78,6 +78,12 @@ internal sealed class GltfLightSlots
         }
     }
 
+    /// <summary>A light of a type the importer does not know takes a free slot and writes nothing into it.</summary>
+    public void Reserve()
+    {
+        if (lightCount < SlotCount) lightCount++;
+    }
+
     /// <summary>The slot the new light takes, or -1 when the new light itself is the weakest.</summary>
     private int FindWeakest(bool newIsDirectional, float newLuminance)
     {

@@ -1,5 +1,6 @@
-// The state of one glTF load: done and failed flags, what was built (root objects, materials) and
-// the local-light slots kept for the per-frame update. A new load makes a new state.
+// The state of one glTF load: done and failed flags, what was built (root objects, materials, and
+// the meshes and textures that go with the model when it is replaced or destroyed) and the
+// local-light slots kept for the per-frame update. A new load makes a new state.
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
 
@@ -24,6 +25,9 @@ public sealed class GltfLoadState
 
     /// <summary>The model's materials as built (one per glTF material, plus a default one when a primitive has none).</summary>
     public List<Material> materials { get; } = new();
+
+    /// <summary>The meshes and textures the load made; destroyed with the model.</summary>
+    internal List<object> assets { get; } = new();
 
     /// <summary>The packed local lights; null when local lights are off or nothing was built.</summary>
     internal GltfLightSlots? lights { get; set; }

@@ -8,7 +8,9 @@
 // from the image's top row, the engine's up from the bottom row: v becomes 1 - v.
 // Depends on SharpGLTF (the parsed model), Core and Rendering.
 using System.Numerics;
+using Tirvo.Engine.Animation;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
 using G = SharpGLTF.Schema2;
 
@@ -21,31 +23,132 @@ internal sealed class GltfSceneBuilder
     private readonly Texture2D?[] _textures;
     private readonly GltfLoadState _state;
     private readonly Material?[] _materials;
+    private readonly GltfJsonScan? _scan;
+    private readonly SortedDictionary<string, int> _unsupported = new(StringComparer.Ordinal);
     private Material? _default;
 
-    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state)
+    private readonly Mesh?[][] _meshes;
+    private readonly Transform?[] _nodes;
+    private readonly List<(SkinnedMeshRenderer Renderer, G.Skin Skin)> _skinned = new();
+
+    private GltfSceneBuilder(G.ModelRoot model, Texture2D?[] textures, GltfLoadState state, GltfJsonScan? scan, Mesh?[][] meshes)
     {
+        _meshes = meshes;
+        _nodes = new Transform?[model.LogicalNodes.Count];
         _model = model;
         _textures = textures;
         _state = state;
+        _scan = scan;
         _materials = new Material?[model.LogicalMaterials.Count];
     }
 
     /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
-    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state)
+    public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null, Mesh?[][]? meshes = null)
     {
-        var builder = new GltfSceneBuilder(model, textures, state);
+        meshes ??= PrepareMeshes(model);
+        foreach (var list in meshes)
+            foreach (var mesh in list)
+                if (mesh != null) state.assets.Add(mesh);
+        var builder = new GltfSceneBuilder(model, textures, state, scan, meshes);
         if (state.localLight) state.lights = new GltfLightSlots();
         for (int i = 0; i < model.LogicalMaterials.Count; i++) state.materials.Add(builder.MaterialAt(i));
 
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         IEnumerable<G.Node> roots = scene != null ? scene.VisualChildren : model.LogicalNodes.Where(n => n.VisualParent == null);
-        foreach (var node in roots) state.roots.Add(builder.BuildNode(node, parent));
+        // Depth-first with a stack of our own: the hierarchy's depth comes from the model.
+        var pending = new Stack<(G.Node Node, Transform Parent)>();
+        foreach (var node in roots.Reverse()) pending.Push((node, parent));
+        while (pending.Count > 0)
+        {
+            var (node, under) = pending.Pop();
+            var o = builder.BuildNode(node, under);
+            // Kept at once, so a build that fails half-way leaves nothing behind.
+            if (ReferenceEquals(under, parent)) state.roots.Add(o);
+            var children = node.VisualChildren.ToArray();
+            for (int c = children.Length - 1; c >= 0; c--) pending.Push((children[c], o.transform));
+        }
 
         if (state.lights != null && state.materials.Count > 0) state.lights.Finish(state.materials);
+        builder.BindSkins();
+        if (state.roots.Count > 0) builder.BuildAnimations(state.roots[0]);
+        builder.NoteUnsupported();
+    }
+
+    /// <summary>Gives each skinned renderer its joints and their bind poses, now that every node exists.</summary>
+    private void BindSkins()
+    {
+        foreach (var (renderer, skin) in _skinned)
+        {
+            var bones = new Transform?[skin.JointsCount];
+            var poses = new Matrix4x4[bones.Length];
+            for (int j = 0; j < bones.Length; j++)
+            {
+                var (joint, inverseBind) = skin.GetJoint(j);
+                bones[j] = _nodes[joint.LogicalIndex];
+                poses[j] = ToEngine(inverseBind);
+            }
+            renderer.bones = bones;
+            renderer.bindposes = poses;
+        }
+    }
+
+    /// <summary>An animator with one looping state per animation (the first plays by default) and the player that poses the nodes.</summary>
+    private void BuildAnimations(SceneObject holder)
+    {
+        if (_model.LogicalAnimations.Count == 0) return;
+        var clips = new List<GltfAnimationClip>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        int weights = 0;
+        foreach (var animation in _model.LogicalAnimations)
+        {
+            var channels = new Dictionary<int, GltfAnimationClip.Channel>();
+            foreach (var c in animation.Channels)
+            {
+                if (c.TargetNode is not { } node || _nodes[node.LogicalIndex] is not { } target) continue;
+                if (!channels.TryGetValue(node.LogicalIndex, out var channel)) channels[node.LogicalIndex] = channel = new GltfAnimationClip.Channel(target);
+                switch (c.TargetNodePath)
+                {
+                    case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
+                    case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
+                    default: weights++; break;
+                }
+            }
+            var name = string.IsNullOrEmpty(animation.Name) ? "Animation" + animation.LogicalIndex : animation.Name;
+            if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
+            clips.Add(new GltfAnimationClip(name, animation.Duration, channels.Values.ToList()));
+        }
+        if (weights > 0) _unsupported["morph-weight animation channels"] = weights;
+
+        var controller = new AnimatorController(holder.name);
+        var layer = controller.layers[0];
+        foreach (var clip in clips)
+        {
+            var state = layer.AddState(clip.name, clip.length > 0 && float.IsFinite(clip.length) ? clip.length : 1f);
+            state.loop = true;
+        }
+        var animator = holder.AddComponent<Animator>(a => a.controller = controller);
+        holder.AddComponent<GltfAnimationPlayer>(p => p.Setup(animator, clips.ToArray()));
+    }
+
+    /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
+    private void NoteUnsupported()
+    {
+        int morphs = _model.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0));
+        if (morphs > 0) _unsupported["morph targets (primitives)"] = morphs;
+        if (_unsupported.Count == 0) return;
+        var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
+        Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");
     }
 
     public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>A glTF-space matrix in the engine's mirrored space (the mirror on both sides).</summary>
+    public static Matrix4x4 ToEngine(Matrix4x4 m)
+    {
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        return mirror * m * mirror;
+    }
 
     public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 
@@ -53,42 +156,103 @@ internal sealed class GltfSceneBuilder
     {
         var o = new SceneObject(string.IsNullOrEmpty(node.Name) ? "Node" + node.LogicalIndex : node.Name);
         o.transform.SetParent(parent, worldPositionStays: false);
-        if (Matrix4x4.Decompose(node.LocalMatrix, out var scale, out var rotation, out var translation))
+        _nodes[node.LogicalIndex] = o.transform;
+        var local = node.LocalTransform;
+        Vector3 scale, translation;
+        Quaternion rotation;
+        bool ok = true;
+        // The node's own fields where it has them: decomposing a matrix loses tiny scales' signs.
+        if (local.IsSRT) (scale, rotation, translation) = (local.Scale, local.Rotation, local.Translation);
+        else ok = Matrix4x4.Decompose(node.LocalMatrix, out scale, out rotation, out translation);
+        if (ok)
         {
             o.transform.localPosition = ToEngine(translation);
-            o.transform.localRotation = Quaternion.Normalize(ToEngine(rotation));
+            o.transform.localRotation = rotation.LengthSquared() > 0 ? Quaternion.Normalize(ToEngine(rotation)) : Quaternion.Identity;
             o.transform.localScale = scale;
         }
 
-        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform);
-        if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
-        foreach (var child in node.VisualChildren) BuildNode(child, o.transform);
+        if (node.Mesh != null) BuildMesh(node.Mesh, o.transform, node.Skin);
+        if (_scan != null && _scan.unknownLights.Count > 0 && node.PunctualLight is { } l && _scan.unknownLights.Contains(l.LogicalIndex))
+            _state.lights?.Reserve();
+        else if (node.PunctualLight != null) BuildLight(node.PunctualLight, o);
         return o;
     }
 
-    private void BuildMesh(G.Mesh gmesh, Transform parent)
+    /// <summary>The engine mesh of every triangle primitive, by mesh and primitive (null for points and lines); needs no main thread.</summary>
+    public static Mesh?[][] PrepareMeshes(G.ModelRoot model)
+    {
+        var result = new Mesh?[model.LogicalMeshes.Count][];
+        foreach (var gmesh in model.LogicalMeshes)
+        {
+            var list = result[gmesh.LogicalIndex] = new Mesh?[gmesh.Primitives.Count];
+            for (int p = 0; p < list.Length; p++)
+            {
+                var prim = gmesh.Primitives[p];
+                if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
+                try { list[p] = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
+                catch (GltfImportException) { throw; }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
+                }
+            }
+        }
+        return result;
+    }
+
+    private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
         {
             var prim = gmesh.Primitives[p];
-            if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
-            Mesh mesh;
-            try { mesh = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
-            catch (GltfImportException) { throw; }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
+            if (_meshes[gmesh.LogicalIndex][p] is not { } mesh)
             {
-                throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
+                var kind = prim.DrawPrimitiveType == G.PrimitiveType.POINTS ? "points primitives" : "lines primitives";
+                _unsupported[kind] = _unsupported.GetValueOrDefault(kind) + 1;
+                continue;
             }
-
             var material = prim.Material != null ? MaterialAt(prim.Material.LogicalIndex) : DefaultMaterial();
             var o = new SceneObject(mesh.name);
             o.transform.SetParent(parent, worldPositionStays: false);
+            if (skin != null && BoneWeights(prim, mesh.vertexCount, skin.JointsCount) is { } weights)
+            {
+                var skinned = o.AddComponent<SkinnedMeshRenderer>(r =>
+                {
+                    r.sharedMesh = mesh;
+                    r.material = material;
+                    r.boneWeights = weights;
+                });
+                _skinned.Add((skinned, skin));
+                continue;
+            }
             o.AddComponent<MeshRenderer>(r =>
             {
                 r.mesh = mesh;
                 r.material = material;
             });
         }
+    }
+
+    /// <summary>The first four joint influences per vertex, or null when the primitive has none; more sets are noted as unsupported.</summary>
+    private BoneWeight[]? BoneWeights(G.MeshPrimitive prim, int count, int jointCount)
+    {
+        if (prim.GetVertexAccessor("JOINTS_0") is not { } ja || prim.GetVertexAccessor("WEIGHTS_0") is not { } wa || ja.Count != count || wa.Count != count) return null;
+        if (prim.GetVertexAccessor("JOINTS_1") != null) _unsupported["joint sets beyond the first four influences"] = _unsupported.GetValueOrDefault("joint sets beyond the first four influences") + 1;
+        var joints = ja.AsVector4Array();
+        var w = wa.AsVector4Array();
+        var result = new BoneWeight[count];
+        for (int i = 0; i < count; i++)
+        {
+            var j = joints[i];
+            var k = w[i];
+            int J(float v) => v >= 0 && v < jointCount ? (int)v : 0;
+            result[i] = new BoneWeight
+            {
+                boneIndex0 = J(j.X), boneIndex1 = J(j.Y), boneIndex2 = J(j.Z), boneIndex3 = J(j.W),
+                weight0 = k.X, weight1 = k.Y, weight2 = k.Z, weight3 = k.W,
+            };
+        }
+        return result;
     }
 
     private static Mesh BuildPrimitive(G.MeshPrimitive prim, string name)
@@ -107,25 +271,58 @@ internal sealed class GltfSceneBuilder
             for (int i = 0; i < normals.Length; i++) normals[i] = ToEngine(n[i]);
         }
 
-        Vector2[] uv = [];
-        if (prim.GetVertexAccessor("TEXCOORD_0") is { Dimensions: G.DimensionType.VEC2 } ta && ta.Count == vertices.Length)
+        var uv = TexCoords(prim, "TEXCOORD_0", vertices.Length);
+        var uv2 = TexCoords(prim, "TEXCOORD_1", vertices.Length);
+        Color32[] colors = [];
+        if (prim.GetVertexAccessor("COLOR_0") is { Dimensions: G.DimensionType.VEC3 or G.DimensionType.VEC4 } ca && ca.Count == vertices.Length)
         {
-            var t = ta.AsVector2Array();
-            uv = new Vector2[t.Count];
-            for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+            var c = ca.AsColorArray(1f);
+            colors = new Color32[c.Count];
+            // Stored linear; the engine's colours, like base colour textures, are in display space.
+            for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
         }
 
-        var triangles = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
-        foreach (var (a, b, c) in prim.GetTriangleIndices())
+        int[] triangles;
+        if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
         {
-            triangles.Add(a);
-            triangles.Add(c);
-            triangles.Add(b);
+            // Straight from the index data, two corners swapped per triangle.
+            var indices = prim.IndexAccessor?.AsIndicesArray();
+            int n = (indices?.Count ?? vertices.Length) / 3 * 3;
+            triangles = new int[n];
+            for (int i = 0; i < n; i += 3)
+            {
+                triangles[i] = (int)(indices?[i] ?? (uint)i);
+                triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
+                triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
+            }
         }
-        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, triangles = triangles.ToArray() };
+        else
+        {
+            var list = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
+            foreach (var (a, b, c) in prim.GetTriangleIndices())
+            {
+                list.Add(a);
+                list.Add(c);
+                list.Add(b);
+            }
+            triangles = list.ToArray();
+        }
+        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles };
         var problem = mesh.Validate();
         if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
         return mesh;
+    }
+
+    private static float Display(float linear) => MathF.Pow(Math.Clamp(linear, 0f, 1f), 1f / 2.2f);
+
+    /// <summary>A texture-coordinate set with v turned to count from the image's bottom row; empty when absent.</summary>
+    private static Vector2[] TexCoords(G.MeshPrimitive prim, string attribute, int count)
+    {
+        if (prim.GetVertexAccessor(attribute) is not { Dimensions: G.DimensionType.VEC2 } ta || ta.Count != count) return [];
+        var t = ta.AsVector2Array();
+        var uv = new Vector2[t.Count];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+        return uv;
     }
 
     private Material MaterialAt(int index) => _materials[index] ??= MakeMaterial(_model.LogicalMaterials[index]);
@@ -143,14 +340,73 @@ internal sealed class GltfSceneBuilder
         var material = new Material { name = gm.Name ?? "Material" + gm.LogicalIndex, doubleSided = gm.DoubleSided };
         material.shader = gm.Unlit ? Material.UnlitShader : Material.LitShader;
         var channel = gm.FindChannel("BaseColor");
+        var surface = new PbrSurface
+        {
+            alphaMode = gm.Alpha switch { G.AlphaMode.MASK => PbrSurface.AlphaMode.Mask, G.AlphaMode.BLEND => PbrSurface.AlphaMode.Blend, _ => PbrSurface.AlphaMode.Opaque },
+            alphaCutoff = gm.AlphaCutoff,
+        };
         if (channel is { } c)
         {
             var f = c.Color;
             material.color = new Color(f.X, f.Y, f.Z, f.W);
             var image = c.Texture?.PrimaryImage;
             if (image != null && image.LogicalIndex < _textures.Length) material.mainTexture = _textures[image.LogicalIndex];
+            surface.baseColor = Slot(c) ?? new TextureSlot();
         }
+        if (gm.Unlit) return material;
+        if (gm.FindChannel("MetallicRoughness") is { } mr)
+        {
+            surface.metallic = mr.GetFactor("MetallicFactor");
+            surface.roughness = mr.GetFactor("RoughnessFactor");
+            surface.metallicRoughness = Slot(mr);
+        }
+        if (gm.FindChannel("Normal") is { } n)
+        {
+            surface.normal = Slot(n);
+            surface.normalScale = n.GetFactor("NormalScale");
+        }
+        if (gm.FindChannel("Occlusion") is { } o)
+        {
+            surface.occlusion = Slot(o);
+            surface.occlusionStrength = o.GetFactor("OcclusionStrength");
+        }
+        if (gm.FindChannel("Emissive") is { } e)
+        {
+            var rgb = e.Color;
+            float strength = e.GetFactor("EmissiveStrength");
+            surface.emissive = new Vector3(rgb.X, rgb.Y, rgb.Z) * (strength > 0 ? strength : 1f);
+            surface.emission = Slot(e);
+        }
+        surface.AttachTo(material);
         return material;
+    }
+
+    /// <summary>The channel's texture with its set, sampler and transform; null without a texture.</summary>
+    private TextureSlot? Slot(G.MaterialChannel channel)
+    {
+        var image = channel.Texture?.PrimaryImage;
+        if (image == null || image.LogicalIndex >= _textures.Length || _textures[image.LogicalIndex] is not { } texture) return null;
+        var slot = new TextureSlot { texture = texture, uvSet = channel.TextureCoordinate };
+        if (channel.TextureTransform is { } t)
+        {
+            slot.transform = t.Matrix;
+            if (t.TextureCoordinateOverride is { } set) slot.uvSet = set;
+        }
+        if (channel.TextureSampler is { } sampler)
+        {
+            slot.wrapU = sampler.WrapS == G.TextureWrapMode.CLAMP_TO_EDGE ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
+            slot.wrapV = sampler.WrapT == G.TextureWrapMode.CLAMP_TO_EDGE ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
+            slot.mirrorU = sampler.WrapS == G.TextureWrapMode.MIRRORED_REPEAT;
+            slot.mirrorV = sampler.WrapT == G.TextureWrapMode.MIRRORED_REPEAT;
+            slot.smooth = sampler.MagFilter != G.TextureInterpolationFilter.NEAREST;
+            slot.mipmaps = sampler.MinFilter is not (G.TextureMipMapFilter.NEAREST or G.TextureMipMapFilter.LINEAR);
+        }
+        if (slot.uvSet is < 0 or > 1)
+        {
+            _unsupported["texture coordinate sets above 1 (read as set 0)"] = _unsupported.GetValueOrDefault("texture coordinate sets above 1 (read as set 0)") + 1;
+            slot.uvSet = 0;
+        }
+        return slot;
     }
 
     private void BuildLight(G.PunctualLight light, SceneObject node)
@@ -167,10 +423,10 @@ internal sealed class GltfSceneBuilder
             _state.lights.Pack(node.transform, kind, light.Color, light.Intensity, light.Range, outer);
             return;
         }
-        // The engine has directional and point lights; a spot light shines as a point light of its range.
         node.AddComponent<Light>(l =>
         {
-            l.type = kind == GltfLightSlots.LightKind.Directional ? LightType.Directional : LightType.Point;
+            l.type = kind switch { GltfLightSlots.LightKind.Directional => LightType.Directional, GltfLightSlots.LightKind.Spot => LightType.Spot, _ => LightType.Point };
+            if (kind == GltfLightSlots.LightKind.Spot) l.spotAngle = light.OuterConeAngle * 2f * (180f / MathF.PI);
             l.color = new Color(light.Color.X, light.Color.Y, light.Color.Z);
             l.intensity = light.Intensity;
             l.range = light.Range > 0 && float.IsFinite(light.Range) ? light.Range : 10f;

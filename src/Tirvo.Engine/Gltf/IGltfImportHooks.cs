@@ -26,6 +26,9 @@ public interface IGltfImportHooks
 
     void SaveCacheText(string url, string? etag, string text);
 
+    /// <summary>Deletes the cached copy of <paramref name="url"/> (data and tag), which turned out unusable.</summary>
+    void DiscardCache(string url);
+
     /// <summary>Records the failure that ends a load.</summary>
     void ReportError(GltfImportFailure failure, string[] arguments);
 }

@@ -1,5 +1,7 @@
 // Keeps the whole response body in memory, as bytes and, on demand, as text: decoded by the
 // charset the response's Content-Type names, UTF-8 when it names none or one this runtime lacks.
+// The code-page encodings (GBK, GB2312, Big5, Shift_JIS, EUC-KR, windows-1252, ...) are registered
+// with the framework first, so every charset .NET can decode is decoded.
 using System.Text;
 
 namespace Tirvo.Engine.Net;
@@ -7,6 +9,8 @@ namespace Tirvo.Engine.Net;
 /// <summary>A response handler that holds the whole body in memory.</summary>
 public sealed class ResponseBuffer : ResponseHandler
 {
+    static ResponseBuffer() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     private string? _text;
     private Encoding _encoding = Encoding.UTF8;
 

@@ -45,5 +45,55 @@ public struct Bounds
         return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
     }
 
+    /// <summary>Grows the box to include <paramref name="point"/>.</summary>
+    public void Encapsulate(Vector3 point)
+    {
+        this = FromMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
+    }
+
+    /// <summary>Grows the box to include all of <paramref name="other"/>.</summary>
+    public void Encapsulate(Bounds other)
+    {
+        this = FromMinMax(Vector3.Min(min, other.min), Vector3.Max(max, other.max));
+    }
+
+    /// <summary>Grows the box by <paramref name="amount"/> in total along each axis (half on each side).</summary>
+    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
+
+    /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
+
+    /// <summary>Squared distance from <paramref name="point"/> to the box; 0 inside.</summary>
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+
+    /// <summary>Whether <paramref name="ray"/> meets the box (a ray starting inside does), and the distance along it to the first contact (0 when it starts inside).</summary>
+    public readonly bool IntersectRay(Ray ray, out float distance)
+    {
+        // Slab test: the ray's parameter interval inside each axis' pair of planes, intersected.
+        float near = 0, far = float.PositiveInfinity;
+        var o = ray.origin;
+        var d = ray.direction;
+        var lo = min;
+        var hi = max;
+        distance = 0;
+        if (d == Vector3.Zero) return false;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], la = lo[axis], ha = hi[axis];
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < la || oa > ha) return false;
+                continue;
+            }
+            float t0 = (la - oa) / da, t1 = (ha - oa) / da;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            near = MathF.Max(near, t0);
+            far = MathF.Min(far, t1);
+            if (near > far) return false;
+        }
+        distance = near;
+        return true;
+    }
+
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }

@@ -113,6 +113,9 @@ internal static class Geometry
 
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p) => Vector3.Lerp(a, b, SegmentParameter(a, b, p));
 
+    /// <summary>Where along segment a-b (0 to 1) the point closest to <paramref name="p"/> lies.</summary>
+    public static float SegmentParameterOf(Vector3 a, Vector3 b, Vector3 p) => SegmentParameter(a, b, p);
+
     private static float SegmentParameter(Vector3 a, Vector3 b, Vector3 p)
     {
         var ab = b - a;
@@ -128,6 +131,14 @@ internal static class Geometry
     /// </summary>
     public static bool Contact(in Shape self, in Shape other, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
+        // Mesh colliders meet others with their triangles; two meshes meet as the first one's box against the other's triangles.
+        if (other.Mesh != null) return MeshContact.Contact(self, other.Mesh, margin, out normal, out depth, out point);
+        if (self.Mesh != null)
+        {
+            bool touching = MeshContact.Contact(other, self.Mesh, margin, out normal, out depth, out point);
+            normal = -normal;
+            return touching;
+        }
         if (self.IsBox && other.IsBox) return BoxBox(self, other, margin, out normal, out depth, out point);
         if (!self.IsBox && !other.IsBox) return CapsuleCapsule(self, other, margin, out normal, out depth, out point);
         if (!self.IsBox) return CapsuleBox(self, other, margin, out normal, out depth, out point);

@@ -1,5 +1,6 @@
 // A mesh collider: raycasts test the triangles of its mesh (front faces, as the mesh winding defines
-// them), while contacts with other shapes use the oriented box of the mesh's bounds. The mesh can be
+// them), and contacts with other shapes test them too (MeshContact, both sides); the oriented box of
+// the mesh's bounds serves for bounds and quick rejection. The mesh can be
 // swapped at any time (a collider that follows an animated mesh sets it every frame); the local
 // bounds are recomputed when the mesh or its data changes. Depends on Collider, Shape, Geometry,
 // Rendering.Mesh.
@@ -51,7 +52,28 @@ public sealed class MeshCollider : Collider
     {
         if (!RefreshLocalBounds()) return Shape.Box(transform.position, transform.rotation, Vector3.Zero);
         var center = Vector3.Transform((_localMin + _localMax) * 0.5f, transform.localToWorldMatrix);
-        return Shape.Box(center, transform.rotation, (_localMax - _localMin) * 0.5f * transform.lossyScale);
+        var shape = Shape.Box(center, transform.rotation, (_localMax - _localMin) * 0.5f * transform.lossyScale);
+        shape.Mesh = this;
+        return shape;
+    }
+
+    private Vector3[] _world = [];
+    private Matrix4x4 _worldMatrix;
+    private int _worldVersion = -1;
+    private Mesh? _worldMesh;
+
+    /// <summary>The mesh's vertices in world space, transformed again only when the mesh or the transform changed.</summary>
+    internal Vector3[] WorldVertices()
+    {
+        var mesh = _mesh;
+        if (mesh == null) return [];
+        var m = transform.localToWorldMatrix;
+        if (mesh == _worldMesh && mesh.Version == _worldVersion && m == _worldMatrix) return _world;
+        var v = mesh.vertices;
+        if (_world.Length != v.Length) _world = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) _world[i] = Vector3.Transform(v[i], m);
+        (_worldMesh, _worldVersion, _worldMatrix) = (mesh, mesh.Version, m);
+        return _world;
     }
 
     internal override bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal, out int triangle)

@@ -1,6 +1,7 @@
 // The world-space form of a collider that the queries and the contact tests work on: a capsule
 // (segment and radius; a sphere when both ends meet) or an oriented box (centre, unit axes, half
-// sizes). Mesh colliders take the box of their mesh bounds for contacts. Depends on System.Numerics.
+// sizes). A mesh collider's shape is the box of its mesh bounds (for bounds and quick rejection) with
+// the collider attached, whose triangles the contact test then uses. Depends on System.Numerics.
 using System.Numerics;
 
 namespace Tirvo.Engine.Physics;
@@ -21,6 +22,9 @@ internal struct Shape
     public Vector3 AxisY;
     public Vector3 AxisZ;
     public Vector3 Half;
+
+    // Set for a mesh collider: contacts use its triangles.
+    public MeshCollider? Mesh;
 
     public static Shape Capsule(Vector3 a, Vector3 b, float radius) => new() { A = a, B = b, Radius = radius, Center = (a + b) * 0.5f };
 

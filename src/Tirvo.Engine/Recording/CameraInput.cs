@@ -1,12 +1,11 @@
-// The camera input of the recorder package: from creation until disposal it has the recorded
-// cameras drawn every frame, in increasing order of depth, into one render texture of the
-// writer's size, reads the picture back and hands it to the writer with the clock's timestamp.
-// The window backend draws cameras only in the frame, so each recorded camera gets a stand-in
-// camera on a hidden object that copies its pose and settings late in every frame and draws into
-// the texture; the picture is read back late in the next frame (one frame behind, stamped with
-// the time it was posed). Headless runs draw nothing, so no frame reaches the writer. Frames
-// that fall between the writer's grid points are not read back at all.
-// Depends on Core (scene objects, lifecycle), Rendering (Camera, RenderTexture) and MP4Recorder.
+// The camera input of the recorder package: from creation until disposal the window draws the
+// recorded cameras every frame into one render texture of the writer's size, right after it drew
+// them to the screen and by the same code (CameraPass), so the video shows what the screen shows
+// of those cameras: their clear flags, culling masks, command buffers (an AR camera image) and
+// viewports. Each drawn picture is read back at once and handed to the writer with the clock's
+// timestamp; pictures that fall on a grid point of the writer already filled are not read back.
+// Headless runs draw nothing, so no frame reaches the writer. Depends on Core (World), Rendering
+// (Camera, RenderTexture, CameraPass) and MP4Recorder.
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
 
@@ -17,12 +16,8 @@ public sealed class CameraInput : IDisposable
 {
     private readonly MP4Recorder _recorder;
     private readonly IClock _clock;
-    private readonly Camera?[] _sources;
-    private readonly Camera[] _standIns;
-    private readonly SceneObject _root;
     private readonly RenderTexture _frame;
-    private bool _posed;
-    private long _posedAt;
+    private readonly CameraPass _pass;
     private long _lastSlot = long.MinValue;
     private bool _disposed;
 
@@ -31,21 +26,8 @@ public sealed class CameraInput : IDisposable
         _recorder = recorder;
         _clock = clock;
         _frame = new RenderTexture(recorder.frameWidth, recorder.frameHeight) { name = "CameraInput frame" };
-        _root = new SceneObject("CameraInput");
-        // A recording goes on across scene changes until the input is disposed.
-        SceneObject.SurviveSceneChange(_root);
-        _sources = new Camera?[cameras.Count];
-        _standIns = new Camera[cameras.Count];
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            _sources[i] = cameras[i];
-            var o = new SceneObject("CameraInput camera " + i);
-            o.transform.SetParent(_root.transform, false);
-            _standIns[i] = o.AddComponent<Camera>(c => c.targetTexture = _frame);
-        }
-        _root.AddComponent<Driver>(d => d.Input = this);
-        // Posed now, so the frame under way already records.
-        Pose();
+        _pass = new CameraPass(cameras, _frame);
+        _pass.drawn += Collect;
     }
 
     /// <summary>Starts feeding <paramref name="recorder"/> with <paramref name="cameras"/>; null when no world is running or the list holds no camera.</summary>
@@ -63,31 +45,22 @@ public sealed class CameraInput : IDisposable
     /// <summary>Frames handed to the writer so far.</summary>
     public int frameCount { get; private set; }
 
-    /// <summary>Stops feeding the writer, after handing it the picture drawn last.</summary>
+    /// <summary>Stops feeding the writer and frees the frame texture.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        Collect();
         _disposed = true;
-        for (int i = 0; i < _standIns.Length; i++)
-            if (!_standIns[i].destroyed) _standIns[i].enabled = false;
-        if (!_root.destroyed) SceneObject.Destroy(_root);
+        _pass.drawn -= Collect;
+        _pass.Dispose();
         _frame.Release();
     }
 
-    private void LateFrame()
-    {
-        if (_disposed) return;
-        Collect();
-        Pose();
-    }
-
-    /// <summary>Hands the picture drawn since the last pose to the writer.</summary>
+    /// <summary>Hands the picture just drawn to the writer.</summary>
     private void Collect()
     {
-        if (!_posed || !_frame.hasContent) return;
-        _posed = false;
-        long slot = (long)Math.Round(_posedAt * (_recorder.frameRate / 1e9));
+        if (_disposed) return;
+        long timestamp = _clock.timestamp;
+        long slot = (long)Math.Round(timestamp * (_recorder.frameRate / 1e9));
         if (slot == _lastSlot) return;
         var buffer = _recorder.TryRentFrame();
         if (buffer == null) return;
@@ -97,48 +70,7 @@ public sealed class CameraInput : IDisposable
             return;
         }
         _lastSlot = slot;
-        _recorder.CommitRentedFrame(buffer, _posedAt);
+        _recorder.CommitRentedFrame(buffer, timestamp);
         frameCount++;
-    }
-
-    /// <summary>Copies each recorded camera's pose and settings to its stand-in for the coming draw.</summary>
-    private void Pose()
-    {
-        bool any = false;
-        for (int i = 0; i < _sources.Length; i++)
-        {
-            var source = _sources[i];
-            var standIn = _standIns[i];
-            if (standIn.destroyed) continue;
-            bool live = source is { destroyed: false };
-            if (standIn.enabled != live) standIn.enabled = live;
-            if (!live) continue;
-            any = true;
-            var t = source!.transform;
-            standIn.transform.position = t.position;
-            standIn.transform.rotation = t.rotation;
-            standIn.depth = source.depth;
-            standIn.clearFlags = source.clearFlags;
-            standIn.backgroundColor = source.backgroundColor;
-            standIn.rect = source.rect;
-            standIn.fieldOfView = source.fieldOfView;
-            standIn.nearClipPlane = source.nearClipPlane;
-            standIn.farClipPlane = source.farClipPlane;
-            standIn.orthographic = source.orthographic;
-            standIn.orthographicSize = source.orthographicSize;
-        }
-        if (!any) return;
-        _posed = true;
-        _posedAt = _clock.timestamp;
-    }
-
-    /// <summary>Runs the input late in every frame, after the scene has moved its cameras.</summary>
-    private sealed class Driver : ScriptComponent
-    {
-        public CameraInput? Input;
-
-        protected internal override void LateUpdate() => Input?.LateFrame();
-
-        protected internal override void OnDestroy() => Input?.Dispose();
     }
 }

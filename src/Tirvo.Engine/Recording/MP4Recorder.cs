@@ -6,8 +6,13 @@
 // repeats the previous frame), so the file plays in real time. Audio is collected in a temporary
 // raw file and muxed in at the end, since a second live pipe could stall one encoder input behind
 // the other. The finished file is moved to the requested path only on success, so a failed
-// recording never leaves a broken file there. Temporary files live in the temporary cache folder.
-// Depends on Data (AppFolders), Rendering (Color32) and System.Diagnostics.Process.
+// recording never leaves a broken file there. Temporary files live in the temporary cache folder,
+// named after a lock file that the writer holds open (exclusively) while it works: the files of a
+// writer whose process died keep an unlocked or missing lock, and RemoveLeftovers deletes them at
+// the next start. The encoder process is started on the writer thread, so creating a writer never
+// stalls the frame; frames committed meanwhile wait in the queue. Creation refuses an output
+// folder that cannot be written, since the file would otherwise be lost only at the end.
+// Depends on Data (AppFolders), Diagnostics (Log), Rendering (Color32) and System.Diagnostics.Process.
 // Settings: ffmpegPath (default "ffmpeg" from PATH, or the TIRVO_FFMPEG environment variable).
 using System.Buffers;
 using System.Collections.Concurrent;
@@ -16,6 +21,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Tirvo.Engine.Data;
+using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Engine.Recording;
@@ -34,7 +40,12 @@ public sealed class MP4Recorder
     private readonly ConcurrentQueue<(float[] Samples, int Count, long Timestamp)> _audio = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly TaskCompletionSource<string> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Process _encoder;
+    private const string TempPrefix = ".recording-";
+    private const string LockSuffix = ".lock";
+
+    private readonly ProcessStartInfo _encoderInfo;
+    private readonly FileStream _lock;
+    private Process? _encoder;
     private readonly ErrorTail _encoderErrors = new();
     private readonly string _videoTemp;
     private readonly string _audioTemp;
@@ -58,7 +69,9 @@ public sealed class MP4Recorder
         long frameBytes = (long)width * height * 4;
         _queueLimit = (int)Math.Clamp(MaxQueuedBytes / frameBytes, 2, MaxQueuedFrames);
 
-        var stem = Path.Combine(AppFolders.temporaryCachePath, ".recording-" + Guid.NewGuid().ToString("N"));
+        var stem = Path.Combine(AppFolders.temporaryCachePath, TempPrefix + Guid.NewGuid().ToString("N"));
+        // Held until the writer is done: while it is locked, no other process takes these files for leftovers.
+        _lock = new FileStream(stem + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
         _videoTemp = stem + "-video.mp4";
         _audioTemp = stem + "-audio.f32";
         _muxTemp = stem + "-muxed.mp4";
@@ -72,7 +85,7 @@ public sealed class MP4Recorder
             "-b:v", bitrate.ToString(CultureInfo.InvariantCulture),
             "-g", Math.Max(1, (int)Math.Round(keyframeInterval * frameRate)).ToString(CultureInfo.InvariantCulture),
             "-movflags", "+faststart", "-f", "mp4", "file:" + _videoTemp);
-        _encoder = StartProcess(info, _encoderErrors);
+        _encoderInfo = info;
 
         var thread = new Thread(Run) { IsBackground = true, Name = "MP4Recorder writer" };
         thread.Start();
@@ -105,7 +118,8 @@ public sealed class MP4Recorder
     /// <summary>Frames refused because the encoder fell behind.</summary>
     public int droppedFrameCount => Volatile.Read(ref _dropped);
 
-    /// <summary>Starts an encoder writing <paramref name="width"/> × <paramref name="height"/> video to <paramref name="path"/>; null when ffmpeg cannot be started (not installed).</summary>
+    /// <summary>Starts an encoder writing <paramref name="width"/> × <paramref name="height"/> video to <paramref name="path"/>; null (with an info line
+    /// saying why) when ffmpeg is not installed or no file can be made at <paramref name="path"/>.</summary>
     /// <exception cref="ArgumentException">A size that is not positive, even and at most 8192, or a frame rate, bit rate or key-frame interval that is not positive.</exception>
     public static MP4Recorder? Create(string path, int width, int height, float frameRate, int sampleRate, int channelCount, int bitrate, float keyframeInterval)
     {
@@ -119,14 +133,95 @@ public sealed class MP4Recorder
             throw new ArgumentOutOfRangeException(nameof(frameRate), frameRate, "Frame rate must be a positive number.");
         if (bitrate <= 0) throw new ArgumentOutOfRangeException(nameof(bitrate), bitrate, "Bit rate must be positive.");
         if (!(keyframeInterval > 0)) throw new ArgumentOutOfRangeException(nameof(keyframeInterval), keyframeInterval, "Key-frame interval must be positive.");
-        try
+        if (FindExecutable(ffmpegPath) == null)
         {
-            return new MP4Recorder(path, width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
-        }
-        catch (Win32Exception)
-        {
+            Log.Info($"MP4Recorder: the encoder '{ffmpegPath}' is not installed (not found on PATH).");
             return null;
         }
+        if (UnwritableReason(path) is { } reason)
+        {
+            Log.Info($"MP4Recorder: cannot write '{path}': {reason}.");
+            return null;
+        }
+        RemoveLeftovers();
+        return new MP4Recorder(path, width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
+    }
+
+    /// <summary>Deletes the temporary files of writers whose process ended without finishing (killed, crashed); returns how many went.</summary>
+    public static int RemoveLeftovers()
+    {
+        var folder = AppFolders.temporaryCachePath;
+        string[] files;
+        try { files = Directory.GetFiles(folder, TempPrefix + "*"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return 0; }
+        int removed = 0;
+        var checkedStems = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            int end = name.IndexOf('-', TempPrefix.Length);
+            int dot = name.IndexOf('.', TempPrefix.Length);
+            int cut = end < 0 ? dot : dot < 0 ? end : Math.Min(end, dot);
+            if (cut < 0) continue;
+            var stem = Path.Combine(folder, name[..cut]);
+            if (!checkedStems.TryGetValue(stem, out bool dead))
+            {
+                dead = IsAbandoned(stem + LockSuffix);
+                checkedStems[stem] = dead;
+            }
+            if (!dead || file == stem + LockSuffix) continue;
+            if (DeleteQuietly(file)) removed++;
+        }
+        foreach (var (stem, dead) in checkedStems)
+            if (dead && DeleteQuietly(stem + LockSuffix)) removed++;
+        return removed;
+    }
+
+    /// <summary>True when no live writer holds the lock: it is missing (its owner finished or never made one) or can be taken.</summary>
+    private static bool IsAbandoned(string lockFile)
+    {
+        if (!File.Exists(lockFile)) return true;
+        try
+        {
+            using var probe = new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Why a file cannot be created at <paramref name="path"/>, or null when it can.</summary>
+    private static string? UnwritableReason(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return ex.Message; }
+        if (Directory.Exists(full)) return "it is a folder";
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return $"the folder '{folder}' does not exist";
+        var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder '{folder}' cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>The executable <paramref name="name"/> names: a path as given, or the first match on PATH; null when there is none.</summary>
+    private static string? FindExecutable(string name)
+    {
+        if (name.Contains('/')) return File.Exists(name) ? name : null;
+        var paths = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in paths.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     /// <summary>Hands one frame (frameWidth × frameHeight pixels, bottom row first) to the encoder; copied, so the caller keeps its span.</summary>
@@ -162,8 +257,7 @@ public sealed class MP4Recorder
     {
         if (Interlocked.Exchange(ref _aborted, 1) != 0) return;
         Interlocked.Exchange(ref _finishRequested, 1);
-        try { _encoder.Kill(entireProcessTree: true); }
-        catch (Exception ex) when (ex is InvalidOperationException or Win32Exception) { }
+        KillEncoder();
         _wake.Set();
     }
 
@@ -201,6 +295,9 @@ public sealed class MP4Recorder
         var state = new WriteState();
         try
         {
+            _encoder = StartProcess(_encoderInfo, _encoderErrors);
+            // An abort that came while the encoder was starting finds no process to stop: stop it here.
+            if (Volatile.Read(ref _aborted) != 0) KillEncoder();
             var stdin = _encoder.StandardInput.BaseStream;
             while (true)
             {
@@ -231,7 +328,9 @@ public sealed class MP4Recorder
             DeleteQuietly(_videoTemp);
             DeleteQuietly(_audioTemp);
             DeleteQuietly(_muxTemp);
-            _encoder.Dispose();
+            _encoder?.Dispose();
+            _lock.Dispose();
+            DeleteQuietly(_lock.Name);
         }
         if (failure != null) _done.TrySetException(failure);
         else _done.TrySetResult(path);
@@ -377,10 +476,21 @@ public sealed class MP4Recorder
 
     private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private static void DeleteQuietly(string file)
+    private void KillEncoder()
     {
-        try { File.Delete(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        try { _encoder?.Kill(entireProcessTree: true); }
+        catch (Exception ex) when (ex is InvalidOperationException or Win32Exception) { }
+    }
+
+    private static bool DeleteQuietly(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>What the writer thread has written so far.</summary>

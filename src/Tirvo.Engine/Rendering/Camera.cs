@@ -144,6 +144,12 @@ public sealed partial class Camera : ScriptComponent
     {
         world.CollectAll(result);
         result.RemoveAll(static c => !c.enabled);
+        SortByDepth(result);
+    }
+
+    /// <summary>Sorts <paramref name="result"/> by depth, keeping the list's order among equal depths.</summary>
+    internal static void SortByDepth(List<Camera> result)
+    {
         // Insertion sort: stable (equal depths keep creation order) and allocation-free for the few cameras a scene has.
         for (int i = 1; i < result.Count; i++)
         {

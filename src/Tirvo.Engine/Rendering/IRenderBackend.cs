@@ -12,4 +12,8 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>True when the user asked to close the window.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>Draws <paramref name="cameras"/> now, outside the frame and without presenting anything, into <paramref name="target"/>
+    /// the way the screen draws them (see CameraPass); false when nothing can be drawn (no display).</summary>
+    bool RenderCameras(World world, IReadOnlyList<Camera> cameras, RenderTexture target) => false;
 }

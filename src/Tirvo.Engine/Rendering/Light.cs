@@ -1,6 +1,7 @@
-// A light source: directional (shines along the object's forward axis) or point (from its position).
-// The window backend's "Lit" shader uses the first enabled directional light on an active object
-// and falls back to a default white light from above when there is none. The ambient term is one
+// A light source: directional (shines along the object's forward axis), point (from its position)
+// or spot (from its position, within a cone around its forward axis). The window backend's "Lit"
+// shader uses the first enabled directional light on an active object (a default white light from
+// above when there is none) and the point and spot lights nearest the camera. The ambient term is one
 // process-wide setting, here with the lights.
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -19,8 +20,11 @@ public sealed class Light : ScriptComponent
 
     public float intensity { get; set; } = 1f;
 
-    /// <summary>Reach of a point light in world units.</summary>
+    /// <summary>Reach of a point or spot light in world units.</summary>
     public float range { get; set; } = 10f;
+
+    /// <summary>Full opening angle of a spot light's cone, in degrees.</summary>
+    public float spotAngle { get; set; } = 30f;
 
     /// <summary>Light that reaches every surface regardless of direction (all lit materials).</summary>
     public static Color ambientLight { get; set; } = new(0.2f, 0.2f, 0.2f);

@@ -9,4 +9,7 @@ public enum LightType
 
     /// <summary>Rays from the light's position in every direction.</summary>
     Point,
+
+    /// <summary>Rays from the light's position within a cone around its forward axis.</summary>
+    Spot,
 }

@@ -13,6 +13,7 @@ public sealed class Mesh
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
     private Color32[] _colors = [];
     private int[] _triangles = [];
 
@@ -37,6 +38,13 @@ public sealed class Mesh
     {
         get => _uv;
         set { _uv = value ?? []; Version++; }
+    }
+
+    /// <summary>Second texture coordinates, one per vertex, or empty; v = 0 is the bottom row of a texture.</summary>
+    public Vector2[] uv2
+    {
+        get => _uv2;
+        set { _uv2 = value ?? []; Version++; }
     }
 
     /// <summary>Vertex colours multiplied into the material colour, one per vertex, or empty (white).</summary>
@@ -67,6 +75,7 @@ public sealed class Mesh
         int n = _vertices.Length;
         if (_normals.Length != 0 && _normals.Length != n) return $"mesh '{name}' has {_normals.Length} normals for {n} vertices";
         if (_uv.Length != 0 && _uv.Length != n) return $"mesh '{name}' has {_uv.Length} texture coordinates for {n} vertices";
+        if (_uv2.Length != 0 && _uv2.Length != n) return $"mesh '{name}' has {_uv2.Length} second texture coordinates for {n} vertices";
         if (_colors.Length != 0 && _colors.Length != n) return $"mesh '{name}' has {_colors.Length} colours for {n} vertices";
         if (_triangles.Length % 3 != 0) return $"mesh '{name}' has {_triangles.Length} indices, not a multiple of 3";
         foreach (int i in _triangles)

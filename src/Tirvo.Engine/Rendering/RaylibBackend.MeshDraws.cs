@@ -58,7 +58,8 @@ public sealed unsafe partial class RaylibBackend : IGraphicsCapabilities
         SetValueUniforms(shader, material);
         bool doubleSided = material.doubleSided;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
     }
 }

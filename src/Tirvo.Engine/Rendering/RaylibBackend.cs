@@ -6,8 +6,10 @@
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
-// Each frame it also reports the keys pressed since the last frame to Input and the mouse to the
-// UI layer's MousePointer, and draws the UI rectangles (Ui.UiScene) over what the cameras drew.
+// The UI pass (images, texts, masks): RaylibBackend.Ui.cs.
+// While open it is the input service's feed (RaylibInput, which also paces the frame rate so that
+// input is read while the window waits), and it draws the UI rectangles (Ui.UiScene) over what
+// the cameras drew.
 // Skinned-mesh renderers draw their CPU-skinned mesh (Animation/SkinnedMeshRenderer) like mesh renderers.
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -25,14 +27,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private const int CullGlBack = 1;
 
     private static RaylibBackend? s_open;
-    private static readonly (KeyCode Key, Rl.KeyboardKey Native)[] KeyMap = BuildKeyMap();
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Ui.UiQuad> _uiQuads = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _unlit;
     private readonly int _litLightDirection;
@@ -41,6 +41,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private Rl.Material _material;
     private readonly Rl.Shader _defaultShader;
     private readonly Rl.Texture2D _white;
+    private readonly RaylibInput _input = new();
+    private int _targetFps;
     private bool _fullScreen;
     private bool _drewFrame;
     private bool _disposed;
@@ -80,23 +82,27 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
         _litLightColor = Rl.Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Rl.Raylib.GetShaderLocation(_lit, "ambientColor");
+        BindSurfaceUnits();
 
         _material = Rl.Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
+        // The library's own pacing would sleep without reading input; the input reader paces instead.
+        Rl.Raylib.SetTargetFPS(0);
+        InputQueue.feed = _input;
     }
 
     public bool CloseRequested => !_disposed && Rl.Raylib.WindowShouldClose();
 
     /// <summary>Caps the frame rate; 0 or less leaves it uncapped.</summary>
-    public void SetTargetFps(int fps) => Rl.Raylib.SetTargetFPS(Math.Max(0, fps));
+    public void SetTargetFps(int fps) => _targetFps = Math.Max(0, fps);
+
+    /// <summary>Whether the window has the input focus.</summary>
+    public bool IsFocused => Rl.Raylib.IsWindowFocused();
 
     public void Render(World world)
     {
         if (_disposed) return;
-        // The library polls the keyboard when a frame is presented; the presses seen since then count next frame.
-        FeedKeys();
-        FeedMouse();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -115,10 +121,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             catch (Exception ex) { Log.Exception(ex); }
         }
         _cameras.Clear();
+        DrawCameraPasses(world);
         try { DrawUi(); }
         catch (Exception ex) { Log.Exception(ex); }
         Rl.Raylib.EndDrawing();
         _drewFrame = true;
+        framesPresented++;
+        // Presenting polls the window's events: read them before the next poll forgets the key presses.
+        _input.Sample();
+        _input.WaitForNextFrame(_targetFps);
     }
 
     /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
@@ -166,11 +177,14 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.UnloadShader(_lit);
         Rl.Raylib.UnloadShader(_unlit);
         UnloadPassShaders();
+        UnloadUiFonts();
         // The material frees its shader and map textures unless they are the library defaults.
         _material.Shader = _defaultShader;
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white;
         Rl.Raylib.UnloadMaterial(_material);
         Rl.Raylib.CloseWindow();
+        if (InputQueue.feed == _input) InputQueue.feed = null;
+        _input.Dispose();
         if (s_open == this) s_open = null;
     }
 
@@ -198,9 +212,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.SetShaderValue(_lit, _litAmbient, ambient, Rl.ShaderUniformDataType.Vec3);
     }
 
-    private void DrawCamera(World world, Camera camera)
+    /// <summary>Draws <paramref name="camera"/> into its own target, or into <paramref name="passTarget"/> when one is given.</summary>
+    private void DrawCamera(World world, Camera camera, RenderTexture? passTarget = null)
     {
-        var target = camera.targetTexture;
+        var target = passTarget ?? camera.targetTexture;
         int tw, th;
         Rl.RenderTexture2D gpuTarget = default;
         if (target != null)
@@ -237,8 +252,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Rlgl.SetCullFace(CullGlFront);
         try
         {
+            SetSceneLights(world, camera);
             if (camera.DrawsSceneObjects) DrawRenderers(world);
             DrawSubmittedMeshes(world, camera);
+            DrawBlended();
         }
         finally
         {
@@ -309,15 +326,20 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
 
     private void DrawMesh(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
+        if (DeferBlended(gpu, material, world)) return;
         Color32 color = material?.color ?? Color.white;
         var map = &_material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map->Color = new Rl.Color(color.r, color.g, color.b, color.a);
         map->Texture = material?.mainTexture == null ? _white : GetTexture(material.mainTexture);
         _material.Shader = PickShader(material?.shader);
+        bool lit = _material.Shader.Id == _lit.Id;
+        if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        Rl.Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(world));
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
+        if (lit) EndLitSurface();
     }
 
     private Rl.Shader PickShader(string? name)
@@ -345,47 +367,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Mesh = Upload(mesh);
+        gpu.Parts = Upload(mesh);
+        gpu.Centre = Centre(mesh.vertices);
         gpu.Drawable = true;
         return gpu;
     }
 
-    private static Rl.Mesh Upload(Mesh mesh)
-    {
-        var vertices = mesh.vertices;
-        var triangles = mesh.triangles;
-        var normals = mesh.normals.Length != 0 ? mesh.normals : Mesh.ComputeNormals(vertices, triangles);
-        var uv = mesh.uv;
-        var colors = mesh.colors;
-        // The library indexes with 16 bits; bigger meshes go up unindexed, one vertex per corner.
-        bool indexed = vertices.Length <= ushort.MaxValue + 1;
-        int count = indexed ? vertices.Length : triangles.Length;
-
-        var m = new Rl.Mesh { VertexCount = count, TriangleCount = triangles.Length / 3 };
-        m.Vertices = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.Normals = (float*)Rl.Raylib.MemAlloc((uint)(count * 12));
-        m.TexCoords = (float*)Rl.Raylib.MemAlloc((uint)(count * 8));
-        if (colors.Length != 0) m.Colors = (byte*)Rl.Raylib.MemAlloc((uint)(count * 4));
-        for (int i = 0; i < count; i++)
-        {
-            int src = indexed ? i : triangles[i];
-            ((Vector3*)m.Vertices)[i] = vertices[src];
-            ((Vector3*)m.Normals)[i] = normals[src];
-            ((Vector2*)m.TexCoords)[i] = uv.Length != 0 ? uv[src] : default;
-            if (colors.Length != 0) ((Color32*)m.Colors)[i] = colors[src];
-        }
-        if (indexed)
-        {
-            m.Indices = (ushort*)Rl.Raylib.MemAlloc((uint)(triangles.Length * 2));
-            for (int i = 0; i < triangles.Length; i++) m.Indices[i] = (ushort)triangles[i];
-        }
-        Rl.Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
     private static void UnloadMesh(GpuMesh gpu)
     {
-        if (gpu.Drawable) Rl.Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu.Drawable)
+            foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
         gpu.Drawable = false;
     }
 
@@ -454,60 +445,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.UnloadRenderTexture(gpu);
     }
 
-    private static void FeedMouse()
-    {
-        // The library's mouse origin is the top-left; the engine's screen origin is the bottom-left.
-        var p = Rl.Raylib.GetMousePosition();
-        Ui.MousePointer.shared.Feed(new Vector2(p.X, Screen.height - p.Y),
-            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left), Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right),
-            Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Middle), Rl.Raylib.GetMouseWheelMoveV());
-    }
-
-    private void DrawUi()
-    {
-        Ui.UiScene.CollectQuads(_uiQuads);
-        if (_uiQuads.Count == 0) return;
-        float h = Rl.Raylib.GetScreenHeight();
-        // Both windings draw: a rectangle mirrored by its transform still shows.
-        Rl.Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < _uiQuads.Count; i++)
-        {
-            var q = _uiQuads[i];
-            Color32 c = q.color;
-            var color = new Rl.Color(c.r, c.g, c.b, c.a);
-            var ll = new Vector2(q.lowerLeft.X, h - q.lowerLeft.Y);
-            var ul = new Vector2(q.upperLeft.X, h - q.upperLeft.Y);
-            var ur = new Vector2(q.upperRight.X, h - q.upperRight.Y);
-            var lr = new Vector2(q.lowerRight.X, h - q.lowerRight.Y);
-            Rl.Raylib.DrawTriangle(ll, ur, ul, color);
-            Rl.Raylib.DrawTriangle(ll, lr, ur, color);
-        }
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.EnableBackfaceCulling();
-        _uiQuads.Clear();
-    }
-
-    private static void FeedKeys()
-    {
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (Rl.Raylib.IsKeyPressed(KeyMap[i].Native)) Input.KeyWentDown(KeyMap[i].Key);
-    }
-
-    private static (KeyCode Key, Rl.KeyboardKey Native)[] BuildKeyMap()
-    {
-        var map = new List<(KeyCode, Rl.KeyboardKey)>();
-        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, Rl.KeyboardKey.A + i));
-        for (int i = 0; i < 10; i++) map.Add((KeyCode.Digit0 + i, Rl.KeyboardKey.Zero + i));
-        map.Add((KeyCode.Space, Rl.KeyboardKey.Space));
-        map.Add((KeyCode.Escape, Rl.KeyboardKey.Escape));
-        map.Add((KeyCode.Return, Rl.KeyboardKey.Enter));
-        map.Add((KeyCode.UpArrow, Rl.KeyboardKey.Up));
-        map.Add((KeyCode.DownArrow, Rl.KeyboardKey.Down));
-        map.Add((KeyCode.LeftArrow, Rl.KeyboardKey.Left));
-        map.Add((KeyCode.RightArrow, Rl.KeyboardKey.Right));
-        return map.ToArray();
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void RouteRaylibLog(int level, sbyte* format, sbyte* args)
     {
@@ -524,7 +461,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>
     private sealed class GpuMesh
     {
-        public Rl.Mesh Mesh;
+        /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
+        public Rl.Mesh[] Parts = [];
+        public Vector3 Centre;
         public int Version;
         public bool Drawable;
     }

@@ -22,6 +22,9 @@ public struct Rect : IEquatable<Rect>
 
     public readonly float yMax => y + height;
 
+    /// <summary>True when <paramref name="point"/> lies inside, the lower edges included and the upper ones not.</summary>
+    public readonly bool Contains(System.Numerics.Vector2 point) => point.X >= x && point.X < xMax && point.Y >= y && point.Y < yMax;
+
     public readonly bool Equals(Rect other) => x == other.x && y == other.y && width == other.width && height == other.height;
 
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);

@@ -21,6 +21,16 @@ public sealed class Texture2D : Texture
         _pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture of <paramref name="format"/>; mip levels are not kept here, so <paramref name="mipChain"/> changes nothing.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height)
+    {
+        if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format.");
+        this.format = format;
+    }
+
+    /// <summary>The channels the texture stands for; RGB24 textures read back opaque and encode as RGB.</summary>
+    public TextureFormat format { get; } = TextureFormat.RGBA32;
+
     public override int width => _width;
 
     public override int height => _height;
@@ -87,14 +97,30 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>The texture as a PNG file (8-bit RGBA).</summary>
+    /// <summary>The texture as a PNG file: 8-bit RGB for RGB24 textures, else 8-bit RGBA.</summary>
     public byte[] EncodeToPNG()
     {
+        if (format == TextureFormat.RGB24)
+        {
+            var rgb = new byte[_pixels.Length * 3];
+            for (int y = 0; y < _height; y++)
+            {
+                int src = (_height - 1 - y) * _width, dst = y * _width * 3;
+                for (int x = 0; x < _width; x++)
+                {
+                    var p = _pixels[src + x];
+                    rgb[dst++] = p.r;
+                    rgb[dst++] = p.g;
+                    rgb[dst++] = p.b;
+                }
+            }
+            return PngEncoder.EncodeRgb(rgb, _width, _height);
+        }
         var topFirst = new byte[_pixels.Length * 4];
         int rowBytes = _width * 4;
-        var src = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan());
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan());
         for (int y = 0; y < _height; y++)
-            src.Slice((_height - 1 - y) * rowBytes, rowBytes).CopyTo(topFirst.AsSpan(y * rowBytes));
+            bytes.Slice((_height - 1 - y) * rowBytes, rowBytes).CopyTo(topFirst.AsSpan(y * rowBytes));
         return PngEncoder.EncodeRgba(topFirst, _width, _height);
     }
 

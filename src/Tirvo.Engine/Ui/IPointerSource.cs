@@ -14,6 +14,12 @@ public interface IPointerSource
     /// <summary>Whether button <paramref name="button"/> (0 left, 1 right, 2 middle) is held.</summary>
     bool IsDown(int button);
 
+    /// <summary>Whether button <paramref name="button"/> went down since the previous frame, even if it is up again now.</summary>
+    bool WentDown(int button) => false;
+
+    /// <summary>Whether button <paramref name="button"/> went up since the previous frame, even if it is down again now.</summary>
+    bool WentUp(int button) => false;
+
     /// <summary>The wheel movement since the last call, in notches; reading it clears it.</summary>
     Vector2 TakeScroll();
 }

@@ -1,42 +1,42 @@
-// The window's mouse as a pointer source. The window backend feeds it once per drawn frame with
-// what the library polled; until the first feed it is absent, so headless runs see no pointer.
-// Main thread only.
+// The window's mouse as a pointer source: a view of the input service's mouse. Until a mouse
+// position has been reported it is absent, so headless runs see no pointer. The wheel of a frame
+// is handed out once. Main thread only. Depends on Core (Input, Time).
 using System.Numerics;
+using Tirvo.Engine.Core;
 
 namespace Tirvo.Engine.Ui;
 
-/// <summary>The mouse of the window, as the window backend last reported it.</summary>
+/// <summary>The mouse of the window, as the input service reports it for the current frame.</summary>
 public sealed class MousePointer : IPointerSource
 {
-    private readonly bool[] _down = new bool[3];
-    private Vector2 _scroll;
+    private int _scrollTakenInFrame = -1;
 
     private MousePointer() { }
 
     /// <summary>The one mouse of the process' window.</summary>
     public static MousePointer shared { get; } = new();
 
-    public bool present { get; private set; }
+    public bool present => Input.mousePresent;
 
-    public Vector2 position { get; private set; }
+    public Vector2 position
+    {
+        get
+        {
+            var p = Input.mousePosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
 
-    public bool IsDown(int button) => button >= 0 && button < _down.Length && _down[button];
+    public bool IsDown(int button) => Input.IsMouseButtonPressedNow(button);
+
+    public bool WentDown(int button) => Input.GetMouseButtonDown(button);
+
+    public bool WentUp(int button) => Input.GetMouseButtonUp(button);
 
     public Vector2 TakeScroll()
     {
-        var s = _scroll;
-        _scroll = Vector2.Zero;
-        return s;
-    }
-
-    /// <summary>Reports the mouse: position in pixels from the bottom-left, the three buttons, and wheel notches since the last report.</summary>
-    public void Feed(Vector2 screenPosition, bool left, bool right, bool middle, Vector2 wheel)
-    {
-        present = true;
-        position = screenPosition;
-        _down[0] = left;
-        _down[1] = right;
-        _down[2] = middle;
-        _scroll += wheel;
+        if (_scrollTakenInFrame == Time.frameCount) return Vector2.Zero;
+        _scrollTakenInFrame = Time.frameCount;
+        return Input.mouseScrollDelta;
     }
 }

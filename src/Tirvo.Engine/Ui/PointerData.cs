@@ -48,7 +48,13 @@ public class PointerData : UiEventData
     /// <summary>The topmost hit object under the pointer this frame, or null.</summary>
     public SceneObject? hitObject { get; set; }
 
-    /// <summary>The camera of the canvas of the current hit; null for screen-space canvases.</summary>
+    /// <summary>Where the event camera's ray met the 3D object under the pointer, in world space; zero over UI or nothing.</summary>
+    public Vector3 worldPosition { get; set; }
+
+    /// <summary>The surface normal there, in world space; zero over UI or nothing.</summary>
+    public Vector3 worldNormal { get; set; }
+
+    /// <summary>The camera of the canvas of the current hit (or the event camera, for a 3D object); null for screen-space canvases.</summary>
     public Camera? enterEventCamera { get; set; }
 
     /// <summary>The camera of the canvas hit at the press; null for screen-space canvases.</summary>

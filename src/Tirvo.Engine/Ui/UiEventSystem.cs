@@ -10,13 +10,18 @@
 //  - release: up on the pressed object, click when it is still the click receiver under the
 //    pointer, drop on the nearest drop receiver under the pointer when dragging, then end drag;
 //  - the wheel: scroll on the nearest scroll receiver under the pointer.
+// The hit is the topmost UI graphic under the pointer, or the nearest collider on the event
+// camera's ray (the main camera unless set), with the same notifications and data: overlay UI
+// always lies in front; UI seen through a camera only when it is nearer than the collider.
 // Each button (0 left, 1 right, 2 middle) keeps its own record across frames. An exception from a
 // receiver becomes an exception entry in the engine log and the frame goes on. One event system
 // serves the running world; it hooks itself into the world's frame systems when first asked for.
-// Depends on Core (World, Time, Log) and the Ui types.
+// Depends on Core (World, Time, Log), Rendering (Camera), Physics (raycasts) and the Ui types.
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Physics;
+using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Engine.Ui;
 
@@ -45,6 +50,7 @@ public sealed class UiEventSystem
     private readonly bool[] _wasDown = new bool[3];
     private readonly List<UiHit> _graphics = new();
     private bool _seenPointer;
+    private RaycastHit _raycast;
 
     private UiEventSystem(World world)
     {
@@ -68,6 +74,9 @@ public sealed class UiEventSystem
     /// <summary>Where the pointer is read from; the window's mouse unless a test or host sets another.</summary>
     public IPointerSource pointer { get; set; } = MousePointer.shared;
 
+    /// <summary>The camera whose ray through the pointer reaches 3D objects with colliders when no UI is under it; null uses the main camera.</summary>
+    public Camera? eventCamera { get; set; }
+
     /// <summary>How far, in pixels, a press must move before a drag begins.</summary>
     public float dragThreshold { get; set; } = 10f;
 
@@ -86,7 +95,7 @@ public sealed class UiEventSystem
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (h.graphic.raycastTarget && h.graphic.rectTransform.ContainsLaidOut(screenPoint, h.camera)) results.Add(h);
+            if (h.Takes(screenPoint)) results.Add(h);
         }
         _graphics.Clear();
     }
@@ -112,45 +121,62 @@ public sealed class UiEventSystem
             data.delta = _seenPointer ? position - data.position : Vector2.Zero;
             data.position = position;
             data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
-            data.hitObject = hit?.sceneObject;
-            data.enterEventCamera = hit?.camera;
-            bool down = source.IsDown(b);
-            bool pressed = down && !_wasDown[b];
-            bool released = !down && _wasDown[b];
+            data.hitObject = hit.Target;
+            data.enterEventCamera = hit.Camera;
+            data.worldPosition = hit.World ? _raycast.point : Vector3.Zero;
+            data.worldNormal = hit.World ? _raycast.normal : Vector3.Zero;
+            bool down = source.IsDown(b), was = _wasDown[b];
+            // A press and a release can both fall between two frames: both still happen, in order.
+            bool endsHeld = was && (!down || source.WentUp(b));
+            bool press = (down && !was) || (source.WentDown(b) && (!was || endsHeld));
             _wasDown[b] = down;
-            if (pressed) Press(data, hit);
+            if (endsHeld && press) Release(data);
+            if (press) Press(data, hit.Camera);
             if (b == 0) Hover(data, data.hitObject);
             Drag(data);
-            if (released) Release(data);
+            if ((endsHeld && !press) || (press && !down)) Release(data);
         }
         _seenPointer = true;
         var left = _pointers[0];
         if (scroll != Vector2.Zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
     }
 
-    private UiHit? TopHit(Vector2 position)
+    private (SceneObject? Target, Camera? Camera, bool World) TopHit(Vector2 position)
     {
         UiScene.CollectGraphics(_graphics);
         UiHit? top = null;
         for (int i = _graphics.Count - 1; i >= 0; i--)
         {
             var h = _graphics[i];
-            if (!h.graphic.raycastTarget || !h.graphic.rectTransform.ContainsLaidOut(position, h.camera)) continue;
+            if (!h.Takes(position)) continue;
             top = h;
             break;
         }
         _graphics.Clear();
-        return top;
+        // Overlay UI lies in front of everything; UI seen through a camera only in front of what lies behind it.
+        if (top is { camera: null } overlay) return (overlay.sceneObject, null, false);
+        var camera = eventCamera is { destroyed: false, enabled: true } ec ? ec : Camera.main;
+        if (camera == null || !camera.pixelRect.Contains(position)) return top is { } seen ? (seen.sceneObject, seen.camera, false) : default;
+        var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
+        bool hitsCollider = Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) && hit.collider != null;
+        if (top is { } ui && (!hitsCollider || UiDistance(ui, position) <= hit.distance)) return (ui.sceneObject, ui.camera, false);
+        if (!hitsCollider) return default;
+        _raycast = hit;
+        return (hit.collider!.sceneObject, camera, true);
     }
 
-    private void Press(PointerData data, UiHit? hit)
+    /// <summary>How far along its camera's ray the pointer meets the plane of <paramref name="ui"/>; infinity where it does not.</summary>
+    private static float UiDistance(UiHit ui, Vector2 position) =>
+        UiGeometry.PlaneDistance(ui.graphic.rectTransform.transform.localToWorldMatrix, position, ui.camera, out float t, out _, out _) ? t : float.PositiveInfinity;
+
+    private void Press(PointerData data, Camera? camera)
     {
         var target = data.hitObject;
         data.eligibleForClick = true;
         data.dragging = false;
         data.useDragThreshold = true;
         data.pressPosition = data.position;
-        data.pressEventCamera = hit?.camera;
+        data.pressEventCamera = camera;
         data.rawPointerPress = target;
         var pressed = target == null ? null : FindReceiver<IPointerDownReceiver>(target) ?? FindReceiver<IPointerClickReceiver>(target);
         float now = Time.time;

@@ -15,54 +15,43 @@ public static class UiGeometry
     public static (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Camera? camera, Vector2 screenPoint)
     {
         if (camera == null) return (new Vector3(screenPoint.X, screenPoint.Y, ScreenRayStart), Vector3.UnitZ);
-        var pr = camera.pixelRect;
-        float w = pr.width > 0 ? pr.width : 1, h = pr.height > 0 ? pr.height : 1;
-        float nx = (screenPoint.X - pr.x) / w * 2f - 1f;
-        float ny = (screenPoint.Y - pr.y) / h * 2f - 1f;
-        var viewProjection = camera.worldToCameraMatrix * camera.Projection(w / h);
-        if (!Matrix4x4.Invert(viewProjection, out var inverse)) return (camera.transform.position, camera.transform.forward);
-        var near = Vector4.Transform(new Vector4(nx, ny, -1f, 1f), inverse);
-        var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inverse);
-        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
-        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
-        var d = b - a;
-        return (a, d.LengthSquared() > 0 ? Vector3.Normalize(d) : camera.transform.forward);
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+        return (ray.origin, ray.direction);
     }
 
     /// <summary>Where <paramref name="camera"/> sees <paramref name="world"/>: x and y from 0 to 1 across its view (origin bottom-left), z the distance in front of it.</summary>
     public static Vector3 WorldToViewportPoint(Camera camera, Vector3 world)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        var view = camera.worldToCameraMatrix;
-        var clip = Vector4.Transform(new Vector4(world, 1f), view * camera.projectionMatrix);
-        float wClip = clip.W != 0 ? clip.W : 1e-7f;
-        var inView = Vector3.Transform(world, view);
-        return new Vector3((clip.X / wClip + 1f) * 0.5f, (clip.Y / wClip + 1f) * 0.5f, -inView.Z);
+        return camera.WorldToViewportPoint(world);
     }
 
     /// <summary>Where <paramref name="camera"/> draws <paramref name="world"/> in screen pixels (origin bottom-left), z the distance in front of it; null camera means screen space.</summary>
-    public static Vector3 WorldToScreenPoint(Camera? camera, Vector3 world)
-    {
-        if (camera == null) return world;
-        var v = WorldToViewportPoint(camera, world);
-        var pr = camera.pixelRect;
-        return new Vector3(pr.x + v.X * pr.width, pr.y + v.Y * pr.height, v.Z);
-    }
+    public static Vector3 WorldToScreenPoint(Camera? camera, Vector3 world) => camera == null ? world : camera.WorldToScreenPoint(world);
 
     /// <summary>Intersects the pointer ray with the z = 0 plane of <paramref name="localToWorld"/> and gives the point in that local space.</summary>
     public static bool ScreenPointToPlane(Matrix4x4 localToWorld, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
-        var (origin, direction) = ScreenPointToRay(camera, screenPoint);
+        if (!PlaneDistance(localToWorld, screenPoint, camera, out float t, out var origin, out var direction)) return false;
+        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
+        var local = Vector3.Transform(origin + direction * t, toLocal);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    /// <summary>How far along the pointer ray (from <paramref name="origin"/> along <paramref name="direction"/>) it meets the z = 0 plane of <paramref name="localToWorld"/>; false when it does not, in front.</summary>
+    public static bool PlaneDistance(Matrix4x4 localToWorld, Vector2 screenPoint, Camera? camera, out float distance, out Vector3 origin, out Vector3 direction)
+    {
+        distance = float.PositiveInfinity;
+        (origin, direction) = ScreenPointToRay(camera, screenPoint);
         var p0 = Vector3.Transform(Vector3.Zero, localToWorld);
         var normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, localToWorld), Vector3.TransformNormal(Vector3.UnitY, localToWorld));
         float denom = Vector3.Dot(direction, normal);
         if (MathF.Abs(denom) < 1e-12f) return false;
         float t = Vector3.Dot(p0 - origin, normal) / denom;
         if (t < 0) return false;
-        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
-        var local = Vector3.Transform(origin + direction * t, toLocal);
-        localPoint = new Vector2(local.X, local.Y);
+        distance = t;
         return true;
     }
 }

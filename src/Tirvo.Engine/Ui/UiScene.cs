@@ -2,8 +2,9 @@
 // then each tree depth-first, parents before children, earlier siblings before later ones (so
 // later elements draw over earlier ones and are hit first). The walk also lays the trees out top
 // down, so hit tests and drawing see rectangles that follow this frame's screen and parents.
-// Inactive objects and disabled canvases hide their subtree. Main thread only; allocates only
-// when the lists it fills grow.
+// Inactive objects and disabled canvases hide their subtree; an enabled RectMask2D clips its
+// subtree to its screen rectangle (nested masks to their overlap). Main thread only; allocates
+// only when the lists it fills grow.
 using System.Numerics;
 using Tirvo.Engine.Core;
 
@@ -25,7 +26,7 @@ public static class UiScene
         {
             var root = s_roots[i];
             root.Drive();
-            Visit(root.transform, root, root.eventCamera, result);
+            Visit(root.transform, root, root.eventCamera, null, result);
         }
         s_roots.Clear();
     }
@@ -37,14 +38,14 @@ public static class UiScene
         CollectGraphics(s_graphics);
         for (int i = 0; i < s_graphics.Count; i++)
         {
-            var (graphic, _, camera) = s_graphics[i];
+            var (graphic, _, camera, clip) = s_graphics[i];
             var rt = graphic.rectTransform;
             rt.GetLocalCorners(s_corners);
             var m = rt.transform.localToWorldMatrix;
             var texture = graphic is Image image ? image.texture : null;
             result.Add(new UiQuad(
                 Screen(s_corners[0], m, camera), Screen(s_corners[1], m, camera),
-                Screen(s_corners[2], m, camera), Screen(s_corners[3], m, camera), graphic.color, texture));
+                Screen(s_corners[2], m, camera), Screen(s_corners[3], m, camera), graphic.color, texture, graphic, clip));
         }
         s_graphics.Clear();
     }
@@ -55,7 +56,7 @@ public static class UiScene
         return new Vector2(p.X, p.Y);
     }
 
-    private static void Visit(Transform t, Canvas root, Rendering.Camera? camera, List<UiHit> result)
+    private static void Visit(Transform t, Canvas root, Rendering.Camera? camera, Rendering.Rect? clip, List<UiHit> result)
     {
         var o = t.sceneObject;
         if (o.destroyed || !o.activeSelf) return;
@@ -72,8 +73,39 @@ public static class UiScene
             }
         }
         for (int k = 0; k < components.Count; k++)
-            if (components[k] is UiGraphic { destroyed: false, isActiveAndEnabled: true } g) result.Add(new UiHit(g, root, camera));
+        {
+            if (components[k] is not RectMask2D { destroyed: false, enabled: true } mask) continue;
+            clip = Intersect(clip, ScreenBounds(mask.sceneObject.GetComponent<RectTransform>(), camera));
+            break;
+        }
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is UiGraphic { destroyed: false, isActiveAndEnabled: true } g) result.Add(new UiHit(g, root, camera, clip));
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], root, camera, result);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], root, camera, clip, result);
+    }
+
+    private static Rendering.Rect? ScreenBounds(RectTransform? rt, Rendering.Camera? camera)
+    {
+        if (rt == null) return null;
+        rt.GetLocalCorners(s_corners);
+        var m = rt.transform.localToWorldMatrix;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = Screen(s_corners[i], m, camera);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return new Rendering.Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rendering.Rect? Intersect(Rendering.Rect? a, Rendering.Rect? b)
+    {
+        if (a is not { } x) return b;
+        if (b is not { } y) return a;
+        float x0 = MathF.Max(x.x, y.x), y0 = MathF.Max(x.y, y.y);
+        float x1 = MathF.Min(x.xMax, y.xMax), y1 = MathF.Min(x.yMax, y.yMax);
+        return new Rendering.Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }

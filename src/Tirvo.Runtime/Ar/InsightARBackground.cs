@@ -2,8 +2,10 @@
 // screen just before it, one into a 512x512 render texture), a command buffer with one full-screen
 // pass of the background material run at the start of both, the host's native camera texture
 // wrapped as an external texture, and per frame the material properties that crop and orient the
-// image for the display's resolution and orientation. Depends on the engine's cameras, command
-// buffers, materials, shaders by name and external textures, and on the JSON library (token tree).
+// image for the display's resolution and orientation. When the scenario ends, Release takes the two
+// cameras and the render texture away, so the regular scene shows again and nothing is kept per
+// scenario. Depends on the engine's cameras, command buffers, materials, shaders by name and
+// external textures, and on the JSON library (token tree).
 using System.Numerics;
 using Newtonsoft.Json.Linq;
 using Tirvo.Engine.Core;
@@ -170,6 +172,22 @@ public sealed class InsightARBackground
             material.SetFloat("_texCoordScaleY", y);
             material.SetInt("_isPortrait", isPortrait ? 1 : 0);
         }
+    }
+
+    /// <summary>Ends this background for good: destroys both background cameras' objects and releases BackgroundRT.</summary>
+    internal void Release()
+    {
+        // Off at once: the objects themselves go at the end of the frame, after this frame's drawing.
+        if (aRBackgroundCamera is { destroyed: false }) aRBackgroundCamera.enabled = false;
+        if (bGRtCamera is { destroyed: false }) bGRtCamera.enabled = false;
+        if (backgroundCameraObject is { destroyed: false }) SceneObject.Destroy(backgroundCameraObject);
+        if (backgroundRTCamera is { destroyed: false }) SceneObject.Destroy(backgroundRTCamera);
+        backgroundCameraObject = null;
+        backgroundRTCamera = null;
+        aRBackgroundCamera = null;
+        bGRtCamera = null;
+        BackgroundRT?.Release();
+        BackgroundRT = null;
     }
 
     /// <summary>Detaches and releases the background pass and the texture wrapper; cameras, material and BackgroundRT stay.</summary>

@@ -53,17 +53,27 @@ public sealed class InsightARInterface
     /// <summary>Detaches and releases the background's pass and texture wrapper, when there is a background.</summary>
     public void ResetConfigARCamera() => ARBackground?.ResetConfigARCamera();
 
-    /// <summary>Parses one AR frame answer into the tracking result; throws on a malformed answer, keeping the keys stored before the bad one.</summary>
+    /// <summary>Ends the scenario's background: its pass and wrapper are released and its cameras and render texture go.</summary>
+    internal void EndScenario()
+    {
+        if (ARBackground == null) return;
+        ARBackground.ResetConfigARCamera();
+        ARBackground.Release();
+    }
+
+    /// <summary>Parses one AR frame answer into the tracking result; throws on a malformed answer, which leaves the result as it was.</summary>
     public void Update(string data)
     {
         var frame = ParseObject(data);
-        // Each key is stored as soon as it is read, so a bad key leaves the earlier ones updated.
-        trackResult.state = ReadInt(frame, "state");
-        trackResult.width = ReadInt(frame, "width");
-        trackResult.height = ReadInt(frame, "height");
-        trackResult.textureTarget = ReadInt(frame, "textureTarget");
-        trackResult.textureY = ReadInt(frame, "textureId");
-        arState = (InsightARState)ReadInt(frame, "state");
+        // Read whole into a copy first: a refused answer must not leave a result mixing two frames.
+        var next = trackResult;
+        next.state = ReadInt(frame, "state");
+        next.width = ReadInt(frame, "width");
+        next.height = ReadInt(frame, "height");
+        next.textureTarget = ReadInt(frame, "textureTarget");
+        next.textureY = ReadInt(frame, "textureId");
+        trackResult = next;
+        arState = (InsightARState)next.state;
         ARBackground?.StoreData(ParseObject(data));
     }
 

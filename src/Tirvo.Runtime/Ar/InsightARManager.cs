@@ -55,10 +55,11 @@ public sealed class InsightARManager : ScriptComponent
         SetUpCamera(arCamera ?? throw new InvalidOperationException($"InsightARManager: the root object '{instance.name}' of '{ARCameraTemplate}' has no InsightARCamera."));
     }
 
-    /// <summary>Ends the current scenario: releases the background pass, destroys the AR camera component, AR off.</summary>
+    /// <summary>Ends the current scenario: releases the background (pass, cameras, render texture), destroys the AR camera component, AR off.</summary>
     public void ResetScenario()
     {
-        m_ARInterface?.ResetConfigARCamera();
+        // The background cameras go with the scenario: left behind, the on-screen one would paint black over the regular scene.
+        m_ARInterface?.EndScenario();
         if (m_ARCamera != null && !m_ARCamera.destroyed) SceneObject.Destroy(m_ARCamera);
         m_ARCamera = null;
         m_EnableAR = false;

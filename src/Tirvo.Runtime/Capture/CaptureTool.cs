@@ -1,10 +1,11 @@
 // Screenshots of the camera on the component's own scene object: the camera is drawn once into an
-// off-screen image, read back, made opaque (the image is taken as red, green and blue), turned a
-// quarter turn for the portrait shot, encoded as PNG and written to the temporary cache folder,
-// all before the call returns. The window backend draws cameras only as part of a frame, so the
-// one-off draw is one extra frame of the backend with this camera aimed at the image. Without a
-// display nothing is drawn: the capture then fails with an exception and writes nothing, rather
-// than saving an empty picture. No step catches anything. Depends on Core (World, Screen),
+// off-screen image, read back, turned a quarter turn for the portrait shot, encoded as PNG and
+// written to the temporary cache folder, all before the call returns. The one-off draw goes through
+// the window backend's off-screen pass, which presents nothing, so the window never shows a frame
+// of its own for a capture. The camera's own target is restored afterwards. Without a display
+// nothing is drawn: the capture then fails with an exception and writes nothing, rather than
+// saving an empty picture. A file name already taken (two captures in one hundredth of a second)
+// gets a counter suffix, so no capture replaces another. Depends on Core (World, Screen),
 // Rendering (Camera, RenderTexture, Texture2D) and Data (AppFolders).
 using System.Globalization;
 using Tirvo.Engine.Core;
@@ -27,7 +28,7 @@ public sealed class CaptureTool : ScriptComponent
     public string Capture()
     {
         var shot = Shoot(PortraitWidth, PortraitHeight);
-        var turned = new Texture2D(PortraitHeight, PortraitWidth);
+        var turned = new Texture2D(PortraitHeight, PortraitWidth, TextureFormat.RGBA32, false);
         turned.SetPixels32(RotateQuarterTurn(shot.GetPixels32(), PortraitWidth, PortraitHeight));
         turned.Apply();
         return Save(turned);
@@ -60,17 +61,18 @@ public sealed class CaptureTool : ScriptComponent
             : throw new NullReferenceException($"CaptureTool on '{name}': the scene object has no camera to capture.");
         var world = World.Current ?? throw new InvalidOperationException("CaptureTool: no engine world is running.");
         var target = new RenderTexture(width, height) { name = "CaptureTool shot" };
-        var shot = new Texture2D(width, height);
+        // Three channels: the shot is read as opaque red, green and blue.
+        var shot = new Texture2D(width, height, TextureFormat.RGB24, false);
+        var previous = camera.targetTexture;
         bool drawn;
         camera.targetTexture = target;
         try
         {
-            world.Backend.Render(world);
-            drawn = target.ReadPixels(shot);
+            drawn = world.Backend.RenderCameras(world, [camera], target) && target.ReadPixels(shot);
         }
         finally
         {
-            camera.targetTexture = null;
+            camera.targetTexture = previous;
             target.Release();
         }
         if (!drawn)
@@ -86,8 +88,16 @@ public sealed class CaptureTool : ScriptComponent
     private static string Save(Texture2D image)
     {
         var bytes = image.EncodeToPNG();
-        var file = AppFolders.temporaryCachePath + "/" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss-ff", CultureInfo.InvariantCulture) + ".png";
-        File.WriteAllBytes(file, bytes);
-        return file;
+        var stem = AppFolders.temporaryCachePath + "/" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss-ff", CultureInfo.InvariantCulture);
+        for (int n = 0; ; n++)
+        {
+            var file = n == 0 ? stem + ".png" : stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+            FileStream stream;
+            // Made only when the name is free, so a capture never replaces another, even one of another process.
+            try { stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+            catch (IOException) when (File.Exists(file)) { continue; }
+            using (stream) stream.Write(bytes);
+            return file;
+        }
     }
 }

@@ -4,8 +4,11 @@
 // writer, a camera input and at most one audio input per recording, all on one real-time clock.
 // Finishing is asynchronous; its end comes back to the main thread, where the one-shot callback
 // gets the path (or "" on failure). Failures log at info level and once at warning level, so
-// they stay off the host. Depends on Core, Rendering (Camera), Audio (sources, listener,
-// microphone, settings), Recording (the MP4 package) and Data (AppFolders).
+// they stay off the host. When the application quits, a recording under way is stopped and every
+// file still being finished is waited for, so the files are complete before the process ends; their
+// callbacks run right there. Scripts pass camera lists as Lua tables (SetCameras).
+// Depends on Core, Rendering (Camera), Audio (sources, listener, microphone, settings), Recording
+// (the MP4 package), Data (AppFolders) and the Lua binding (tables).
 using System.Collections;
 using System.Globalization;
 using Tirvo.Engine.Audio;
@@ -14,6 +17,7 @@ using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Recording;
 using Tirvo.Engine.Rendering;
+using Tirvo.Scripting;
 
 namespace Tirvo.Runtime.Capture;
 
@@ -25,10 +29,15 @@ public sealed class Recorder : ScriptComponent
     private const float KeyframeInterval = 3f;
     private const int MicrophoneClipSeconds = 10;
 
+    /// <summary>How long quitting waits for files still being finished.</summary>
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(60);
+
+    private readonly List<Finishing> _finishing = new();
+
     /// <summary>The cameras whose picture is recorded (Recording).</summary>
     public List<Camera>? cameras;
 
-    /// <summary>Source of the scene's sound when <see cref="recordInternal"/> is on.</summary>
+    /// <summary>Source of the scene's sound when <see cref="recordInternal"/> is on; a listener on the recorder's own object when none is set.</summary>
     public AudioListener? audioListener;
 
     public int videoWidth = 1280;
@@ -104,6 +113,12 @@ public sealed class Recorder : ScriptComponent
         int sampleRate = AudioSettings.outputSampleRate;
         int channelCount = (int)AudioSettings.speakerMode;
         path ??= DefaultPath();
+        if (!LocalFiles.IsAllowed(path))
+        {
+            Log.Info("StartRecording fail , " + LocalFiles.Refusal(path));
+            path = null;
+            return false;
+        }
         var clock = new RealtimeClock();
 
         recorder = MP4Recorder.Create(path, videoWidth, videoHeight, FrameRate, sampleRate, channelCount, Bitrate, KeyframeInterval);
@@ -147,14 +162,26 @@ public sealed class Recorder : ScriptComponent
         audioInput = null;
         cameraInput?.Dispose();
         cameraInput = null;
-        var finishing = recorder!.FinishWriting();
-        finishing.ContinueWith(t => MainThread.Post(() => Finished(t)), TaskScheduler.Default);
+        var finishing = new Finishing(recorder!.FinishWriting());
+        _finishing.Add(finishing);
+        finishing.Task.ContinueWith(_ => MainThread.Post(() => Finished(finishing)), TaskScheduler.Default);
     }
 
     public void SetCamera(Camera camera) => cameras = new List<Camera> { camera };
 
     /// <summary>Records <paramref name="cameraList"/> itself (not a copy).</summary>
     public void SetCameras(List<Camera> cameraList) => cameras = cameraList;
+
+    /// <summary>Records the cameras of a script's list (a table indexed from 1), in list order.</summary>
+    /// <exception cref="InvalidCastException">An entry is not a camera.</exception>
+    public void SetCameras(LuaTable cameraList)
+    {
+        ArgumentNullException.ThrowIfNull(cameraList);
+        var list = new List<Camera>();
+        for (int i = 1; cameraList.Get<object>(i) is { } entry; i++)
+            list.Add(entry as Camera ?? throw new InvalidCastException($"Recorder.SetCameras: entry {i} of the list is a {entry.GetType().Name}, not a Camera."));
+        cameras = list;
+    }
 
     public void SetAudioListener(AudioListener listener) => audioListener = listener;
 
@@ -174,9 +201,28 @@ public sealed class Recorder : ScriptComponent
     /// <summary>The one-shot callback: the finished file's path, or "" on failure.</summary>
     public void SetCallBack(Action<string> callback) => m_Callback = callback;
 
+    protected override void Awake()
+    {
+        // The recorder template carries its own listener, so scene sound works without further set-up.
+        audioListener ??= GetComponent<AudioListener>();
+    }
+
     protected override void Start()
     {
         if (startMicrophone) StartMicrophone();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        StopRecording();
+        // The process may end right after quitting: finish every file now, on this thread.
+        foreach (var finishing in _finishing.ToArray())
+        {
+            try { finishing.Task.Wait(QuitWait); }
+            catch (AggregateException) { }
+            if (finishing.Task.IsCompleted) Finished(finishing);
+            else Log.Info("Recorder: the recording " + (recorder?.path ?? "") + " was not finished in time at quit");
+        }
     }
 
     protected override void OnDestroy()
@@ -220,8 +266,11 @@ public sealed class Recorder : ScriptComponent
         source.Play();
     }
 
-    private void Finished(Task<string> finishing)
+    private void Finished(Finishing done)
     {
+        // Quitting may have handled it already.
+        if (!_finishing.Remove(done)) return;
+        var finishing = done.Task;
         if (finishing.IsCompletedSuccessfully)
         {
             try
@@ -260,4 +309,7 @@ public sealed class Recorder : ScriptComponent
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         return folder + "/recording_" + DateTime.Now.ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture) + ".mp4";
     }
+
+    /// <summary>A file being finished, handled once: by the main-thread queue or at quit.</summary>
+    private sealed record Finishing(Task<string> Task);
 }

@@ -212,7 +212,9 @@ public sealed partial class LuaManager : ScriptComponent
     {
         var root = luaRoot ?? AppFolders.persistentDataPath;
         var path = root + "/" + filePath + ".lua";
-        if (!File.Exists(path))
+        // Module names and luaRoot come from scripts: no name leads out of the launch's script folder.
+        var launchRoot = initData?.path ?? AppFolders.persistentDataPath;
+        if (!ConfinedPath.IsInside(Path.GetFullPath(launchRoot), Path.GetFullPath(path)) || !File.Exists(path))
         {
             Log.Error("Cant Load Lua File " + filePath);
             return null;

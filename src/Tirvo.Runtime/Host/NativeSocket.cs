@@ -1,8 +1,12 @@
-// The socket channel: a TCP client to port 12345 of a peer's IPv4 address. Every record the peer
-// sends (one SocketData JSON object per receive, ASCII, at most 2048 bytes) carries in its param a
-// message that enters LuaManager.OnNativeMsgReceived on the main thread, as a host message would;
-// Send writes NativeMsgData JSON and a line feed back. Each connection has one listener thread,
-// which only receives, decodes and parses; it ends on the first error or when the peer closes.
+// The socket channel: a TCP client to port 12345 of a peer's IPv4 address. The peer sends SocketData
+// JSON objects in UTF-8, one after another (white space between them is allowed, nothing else is
+// needed); the listener splits the stream into records itself, so records merged into one receive
+// or cut over several all arrive, once each and in order. Each record's param carries a message
+// that enters LuaManager.OnNativeMsgReceived on the main thread, as a host message would; Send
+// writes NativeMsgData JSON and a line feed back. A record that does not parse, or one longer than
+// MaxRecordBytes, is logged and skipped. Each connection has one listener thread, which only
+// receives, splits, decodes and parses; when it ends (the peer closed, a receive failed) the
+// channel counts as disconnected, so Send returns false rather than writing to a deaf peer.
 // Depends on the engine's main-thread queue and log, and on Newtonsoft.Json for the records.
 using System.Net;
 using System.Net.Sockets;
@@ -17,7 +21,12 @@ namespace Tirvo.Runtime.Host;
 public sealed class NativeSocket
 {
     private const int Port = 12345;
-    private const int BufferSize = 2048;
+    private const int BufferSize = 8192;
+
+    /// <summary>The longest record the listener accepts, in bytes (1 MiB); longer ones are skipped.</summary>
+    internal const int MaxRecordBytes = 1 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static readonly SendOrPostCallback Deliver = static param => DeliverOnMainThread((string?)param);
 
@@ -25,7 +34,7 @@ public sealed class NativeSocket
     private Socket? clientSocket;
     private readonly byte[] buffer = new byte[BufferSize];
     private Thread? _listenerThread;
-    private bool isConnected;
+    private volatile bool isConnected;
     private volatile SocketData? editorSocketData;
 
     /// <summary>The one shared channel, created on first use.</summary>
@@ -48,7 +57,8 @@ public sealed class NativeSocket
             var address = IPAddress.Parse(ipstring);
             clientSocket.Connect(new IPEndPoint(address, Port));
             isConnected = true;
-            _listenerThread = new Thread(ListenForConnections) { IsBackground = true, Name = "NativeSocket listener" };
+            var socket = clientSocket;
+            _listenerThread = new Thread(() => ListenForConnections(socket)) { IsBackground = true, Name = "NativeSocket listener" };
             _listenerThread.Start();
             return true;
         }
@@ -100,26 +110,23 @@ public sealed class NativeSocket
         if (listener != null && listener != Thread.CurrentThread) listener.Join();
     }
 
-    private void ListenForConnections()
+    private void ListenForConnections(Socket socket)
     {
         // An exception leaving this thread would end the process: everything is caught.
         try
         {
-            var socket = clientSocket!;
+            var splitter = new SocketRecordSplitter(MaxRecordBytes);
+            SocketRecordSplitter.RecordHandler onRecord = OnRecord;
+            SocketRecordSplitter.SkipHandler onSkip = OnSkip;
             while (true)
             {
-                Array.Clear(buffer);
                 int n = socket.Receive(buffer);
                 if (n == 0)
                 {
                     Log.Info("Error accepting client connection: the peer closed the connection");
                     return;
                 }
-                var record = JsonConvert.DeserializeObject<SocketData>(Encoding.ASCII.GetString(buffer, 0, n));
-                editorSocketData = record;
-                if (record == null) continue;
-                // The host and its scripts live on the main thread; whether the host exists is decided there.
-                MainThread.Post(Deliver, record.param);
+                splitter.Feed(buffer.AsSpan(0, n), onRecord, onSkip);
             }
         }
         catch (Exception ex)
@@ -127,7 +134,32 @@ public sealed class NativeSocket
             try { Log.Info("Error accepting client connection: " + ex.Message); }
             catch { /* nothing may leave the thread */ }
         }
+        finally
+        {
+            // Nothing more is received on this socket; a newer connection keeps its own flag.
+            if (ReferenceEquals(clientSocket, socket)) isConnected = false;
+        }
     }
+
+    private void OnRecord(ReadOnlySpan<byte> bytes)
+    {
+        SocketData? record;
+        try
+        {
+            record = JsonConvert.DeserializeObject<SocketData>(StrictUtf8.GetString(bytes));
+        }
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException)
+        {
+            Log.Warning($"NativeSocket: skipped a record of {bytes.Length} bytes that does not parse: {ex.Message}");
+            return;
+        }
+        editorSocketData = record;
+        if (record == null) return;
+        // The host and its scripts live on the main thread; whether the host exists is decided there.
+        MainThread.Post(Deliver, record.param);
+    }
+
+    private static void OnSkip(string reason) => Log.Warning("NativeSocket: " + reason);
 
     private static void DeliverOnMainThread(string? param)
     {

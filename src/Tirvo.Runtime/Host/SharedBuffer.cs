@@ -1,11 +1,13 @@
 // The shared buffer: one string in the named shared-memory region "SharedMemory" of 1024 bytes,
 // stored as a little-endian 32-bit byte count followed by that many UTF-8 bytes. The first
-// SharedBuffer component that starts creates the region; all state is static, so every instance
-// and every script call share it, and it lives until the process ends. For trials with a keyboard
-// the A key writes a greeting and the B key logs the stored string. Depends on the engine's shared
-// memory region (see SharedMemoryRegion for how a peer process maps it), key test and log.
+// SharedBuffer component that starts creates the region (taking over one that a dead process left);
+// all state is static, so every instance and every script call share it. It outlives the component
+// that made it and is deleted when the application quits or the process exits. Each Read holds the
+// region's shared access lock and each Write its exclusive one, so a peer process that locks the
+// same way (see the README) never sees or leaves a torn string. For trials with a keyboard the A key
+// writes a greeting and the B key logs the stored string. Depends on the engine's shared-memory
+// region, key test and log.
 using System.Buffers.Binary;
-using System.IO.MemoryMappedFiles;
 using System.Text;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
@@ -21,7 +23,6 @@ public sealed class SharedBuffer : ScriptComponent
     private const int LengthSize = 4;
 
     private static SharedMemoryRegion? sharedMemory;
-    private static MemoryMappedViewAccessor? sharedMemoryAccessor;
     private static readonly int sharedMemorySize;
     private static readonly byte[] sharedMemoryBuffer;
 
@@ -39,17 +40,16 @@ public sealed class SharedBuffer : ScriptComponent
     public static void Write(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var accessor = Accessor();
+        var region = Region();
         int n = Encoding.UTF8.GetByteCount(data);
         if (n > MaxTextBytes)
             throw new ArgumentException($"SharedBuffer: the text takes {n} UTF-8 bytes; region \"{RegionName}\" holds at most {MaxTextBytes}.", nameof(data));
-        var region = View(accessor);
-        try
+        using (region.Lock(exclusive: true))
         {
-            BinaryPrimitives.WriteInt32LittleEndian(region.Span, n);
-            Encoding.UTF8.GetBytes(data, region.Span.Slice(LengthSize, n));
+            var bytes = region.Bytes;
+            BinaryPrimitives.WriteInt32LittleEndian(bytes, n);
+            Encoding.UTF8.GetBytes(data, bytes.Slice(LengthSize, n));
         }
-        finally { region.Release(); }
     }
 
     /// <summary>The string stored in the region.</summary>
@@ -57,26 +57,26 @@ public sealed class SharedBuffer : ScriptComponent
     /// <exception cref="InvalidDataException">The length word is outside 0 to 1020.</exception>
     public static string Read()
     {
-        var region = View(Accessor());
+        var region = Region();
         int n;
-        try
+        using (region.Lock(exclusive: false))
         {
-            n = BinaryPrimitives.ReadInt32LittleEndian(region.Span);
+            var bytes = region.Bytes;
+            n = BinaryPrimitives.ReadInt32LittleEndian(bytes);
             if (n < 0 || n > MaxTextBytes)
                 throw new InvalidDataException($"SharedBuffer: region \"{RegionName}\" holds the length {n}; a stored string takes 0 to {MaxTextBytes} bytes.");
-            region.Span.Slice(LengthSize, n).CopyTo(sharedMemoryBuffer);
+            bytes.Slice(LengthSize, n).CopyTo(sharedMemoryBuffer);
         }
-        finally { region.Release(); }
         return Encoding.UTF8.GetString(sharedMemoryBuffer, 0, n);
     }
 
     protected override void Start()
     {
-        // Fails while the name exists, so a second component leaves the first one's region in use.
-        var created = SharedMemoryRegion.CreateNew(RegionName, sharedMemorySize);
-        sharedMemory = created;
-        sharedMemoryAccessor = created.CreateViewAccessor();
+        // Fails while a live process uses the name, so a second component leaves the first one's region in use.
+        sharedMemory = SharedMemoryRegion.CreateNew(RegionName, sharedMemorySize);
     }
+
+    protected override void OnApplicationQuit() => Release();
 
     protected override void Update()
     {
@@ -84,31 +84,13 @@ public sealed class SharedBuffer : ScriptComponent
         if (Input.GetKeyDown(KeyCode.B)) Log.Info(Read());
     }
 
-    /// <summary>Closes the region and deletes its backing file, as if no component had started; for tests.</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes the region and deletes its object, as if no component had started.</summary>
+    internal static void Release()
     {
-        sharedMemoryAccessor?.Dispose();
-        sharedMemoryAccessor = null;
         sharedMemory?.Dispose();
         sharedMemory = null;
     }
 
-    private static MemoryMappedViewAccessor Accessor() =>
-        sharedMemoryAccessor ?? throw new InvalidOperationException($"SharedBuffer: region \"{RegionName}\" does not exist yet; it is created when the first SharedBuffer component starts.");
-
-    private static unsafe MappedBytes View(MemoryMappedViewAccessor accessor)
-    {
-        var handle = accessor.SafeMemoryMappedViewHandle;
-        byte* p = null;
-        handle.AcquirePointer(ref p);
-        return new MappedBytes(handle, p + accessor.PointerOffset, sharedMemorySize);
-    }
-
-    /// <summary>The mapped bytes of the region, held until Release, so reads and writes copy nothing extra.</summary>
-    private readonly unsafe struct MappedBytes(System.Runtime.InteropServices.SafeBuffer handle, byte* start, int length)
-    {
-        public Span<byte> Span => new(start, length);
-
-        public void Release() => handle.ReleasePointer();
-    }
+    private static SharedMemoryRegion Region() =>
+        sharedMemory ?? throw new InvalidOperationException($"SharedBuffer: region \"{RegionName}\" does not exist yet; it is created when the first SharedBuffer component starts.");
 }

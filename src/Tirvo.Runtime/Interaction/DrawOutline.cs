@@ -1,7 +1,8 @@
 // Outlines a list of target objects for the camera on this component's object: every frame while
 // EnableOutLine is on, each mesh under a target is submitted once more for this frame with the
-// outline material ("_Width" and "_Color" from the fields). Mesh renderers are drawn from their
-// mesh; skinned renderers are baked in their current pose first, into SkinMesh for the first one
+// outline material ("_Width" and "_Color" from the fields). Mesh renderers are drawn from a copy of
+// their mesh with normals averaged at shared positions (OutlineMeshes), so the shell has no gaps at
+// hard edges; skinned renderers are baked in their current pose first, into SkinMesh for the first one
 // of a frame and into further work meshes kept here for the others, since a submission draws the
 // data its mesh holds when the frame renders. A target only contributes the kind of renderer its
 // own object carries. Renderers without a mesh are skipped. Depends on Core, Engine.Rendering
@@ -31,6 +32,7 @@ public class DrawOutline : PostEffectsBase
     private readonly List<MeshRenderer> meshFilters = new();
     private readonly List<SkinnedMeshRenderer> skinnedMeshRenderers = new();
     private readonly List<Mesh> _extraSkinMeshes = new();
+    private readonly OutlineMeshes _outlineMeshes = new();
 
     static DrawOutline() => DrawOutlineShader.Register();
 
@@ -63,8 +65,9 @@ public class DrawOutline : PostEffectsBase
                     var mesh = filter.mesh;
                     if (mesh == null) continue;
                     var matrix = filter.transform.localToWorldMatrix;
+                    var shell = _outlineMeshes.For(mesh);
                     for (int k = 0; k < Graphics.SubMeshCount; k++)
-                        Graphics.DrawMesh(mesh, matrix, material, 0, camera, k);
+                        Graphics.DrawMesh(shell, matrix, material, 0, camera, k);
                 }
             }
 
@@ -78,6 +81,7 @@ public class DrawOutline : PostEffectsBase
                     {
                         var work = WorkMesh(baked++);
                         renderer.BakeMesh(work);
+                        _outlineMeshes.Smooth(work);
                         Graphics.DrawMesh(work, BakedToWorld(renderer.transform), material, 0, camera, k);
                     }
                 }

@@ -1,10 +1,10 @@
 // The outline shader that DrawOutline's material draws with, registered by name as "Tirvo/Outline"
-// (GLSL 330). It draws a shell of the mesh grown by "_Width" (object units) in the flat colour
+// (GLSL 330). It draws a shell of the mesh grown by "_Width" (world units) in the flat colour
 // "_Color", keeping only the shell's far side (the faces turned away from the camera): the object
 // hides that side wherever it covers it, so only a rim shows around the silhouette. Each vertex
-// moves out from the mesh's origin (along its normal when it sits at the origin), which keeps
-// flat-shaded corners closed. Both sides must reach the fragment shader, so the material is drawn
-// double-sided (DrawOutline sets it). Depends on Engine.Rendering (Shader).
+// moves out along its normal in view space, so the rim is as wide on every side wherever the
+// mesh's vertices lie relative to its origin. Both sides must reach the fragment shader, so the
+// material is drawn double-sided (DrawOutline sets it). Depends on Engine.Rendering (Shader).
 using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Runtime.Interaction;
@@ -22,12 +22,19 @@ public static class DrawOutlineShader
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 matNormal;
         uniform float _Width;
         void main()
         {
-            vec3 away = length(vertexPosition) > 1e-5 ? normalize(vertexPosition) : normalize(vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition + away * _Width, 1.0);
+            vec4 viewPosition = matView * matModel * vec4(vertexPosition, 1.0);
+            vec3 worldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec3 viewNormal = mat3(matView) * worldNormal;
+            float len = length(viewNormal);
+            if (len > 1e-6) viewPosition.xyz += viewNormal / len * _Width;
+            gl_Position = matProjection * viewPosition;
         }
         """;
 

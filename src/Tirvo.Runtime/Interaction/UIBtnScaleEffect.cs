@@ -2,7 +2,8 @@
 // shrinks to _downScale of its initial x scale; on release it grows back; both are short
 // animations of a uniform scale, advanced by the engine's fixed time step once per drawn frame, so
 // they take about duration / fixedDeltaTime frames whatever the frame rate. The initial scale is
-// captured at the first press; disabling the component puts it back whole. The fields are set by
+// captured at the first press; a release before any press was seen is ignored; disabling the
+// component puts it back whole. The fields are set by
 // scene data. Depends on Core (routines, Time) and Engine.Ui (receivers, RectTransform).
 using System.Collections;
 using System.Numerics;
@@ -44,6 +45,8 @@ public class UIBtnScaleEffect : ScriptComponent, IPointerDownReceiver, IPointerU
 
     public void OnPointerUp(PointerData eventData)
     {
+        // A release whose press this effect never saw (it was added or enabled during the press) has nothing to return to.
+        if (_initScale.LengthSquared() < ZeroTolerance) return;
         StopAllRoutines();
         StartRoutine(ChangeScaleCoroutine(Target.localScale.X, _initScale.X, _upDuration));
     }

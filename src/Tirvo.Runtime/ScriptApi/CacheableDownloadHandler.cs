@@ -1,21 +1,27 @@
 // The glTF download cache: process-wide settings (mode, naming rule, folder, size limit; defaults
 // on first use, never stored on disk) and the cache files. An entry is a data file (folder + cache
 // name) and, in ETAG mode, a tag file beside it (+ "_e"). Cache names are digests of the URL
-// (GltfCacheNames), so a URL never chooses a path. Trimming is by least recent access.
+// (GltfCacheNames), so a URL never chooses a path. Files are written whole to a temporary file
+// and renamed into place (data before tag), so a killed write never leaves a half file under an
+// entry's name. Every hit sets the data file's access time, since file systems mounted with
+// relatime do not; trimming is by least recent access, never follows a link, and deletes only
+// regular files whose names a cache entry can have.
 // Main thread only; the shared hasher and the unlocked settings rely on that.
 // Depends on the engine's AppFolders and Log.
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Runtime.ScriptApi;
 
 /// <summary>The glTF importer's file cache of downloaded models, buffers and images, and its settings.</summary>
-public static class CacheableDownloadHandler
+public static partial class CacheableDownloadHandler
 {
     public const string kDataSufix = "";
     public const string kEtagSufix = "_e";
+    private const string TempSuffix = ".part";
     private const long Megabyte = 1048576;
 
     private static readonly SHA1 s_SHA1 = SHA1.Create();
@@ -65,7 +71,7 @@ public static class CacheableDownloadHandler
     public static string? GetCachePath(string? url)
     {
         var folder = WebCachePath;
-        if (folder == null || string.IsNullOrEmpty(url)) return null;
+        if (folder == null || string.IsNullOrEmpty(url) || !LocalFiles.IsAllowed(folder)) return null;
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         return folder + CacheName(url);
     }
@@ -83,14 +89,21 @@ public static class CacheableDownloadHandler
     {
         if (string.IsNullOrEmpty(url) || IsLocal(url)) return null;
         var path = GetCachePath(url);
-        return path != null && File.Exists(path + kDataSufix) ? path + kDataSufix : null;
+        if (path == null || !File.Exists(path + kDataSufix)) return null;
+        Touch(path + kDataSufix);
+        return path + kDataSufix;
     }
 
     public static byte[]? LoadCache(string url)
     {
         var path = GetCachePath(url) ?? "";
         Log.Info("LoadCache  " + url + " " + path);
-        try { return File.ReadAllBytes(path + kDataSufix); }
+        try
+        {
+            var bytes = File.ReadAllBytes(path + kDataSufix);
+            Touch(path + kDataSufix);
+            return bytes;
+        }
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
@@ -103,7 +116,12 @@ public static class CacheableDownloadHandler
     {
         var path = GetCachePath(url) ?? "";
         Log.Info("LoadCacheText  " + url + " " + path);
-        try { return File.ReadAllText(path + kDataSufix); }
+        try
+        {
+            var text = File.ReadAllText(path + kDataSufix);
+            Touch(path + kDataSufix);
+            return text;
+        }
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
@@ -115,13 +133,13 @@ public static class CacheableDownloadHandler
     public static void SaveCache(string? url, string? etag, byte[]? datas)
     {
         if (datas == null || datas.Length == 0 || string.IsNullOrEmpty(url)) return;
-        Save(url, etag, "SaveCache ", path => File.WriteAllBytes(path, datas));
+        Save(url, etag, "SaveCache ", path => WriteWhole(path, datas));
     }
 
     public static void SaveCacheText(string? url, string? etag, string? text)
     {
         if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(url)) return;
-        Save(url, etag, "SaveCacheText ", path => File.WriteAllText(path, text, new UTF8Encoding(false)));
+        Save(url, etag, "SaveCacheText ", path => WriteWhole(path, new UTF8Encoding(false).GetBytes(text)));
     }
 
     private static void Save(string url, string? etag, string errorTag, Action<string> write)
@@ -133,7 +151,7 @@ public static class CacheableDownloadHandler
             if (path == null) return;
             write(path + kDataSufix);
             if (cacheMode == GltfCacheMode.ETAG && !string.IsNullOrEmpty(etag))
-                File.WriteAllText(path + kEtagSufix, etag, new UTF8Encoding(false));
+                WriteWhole(path + kEtagSufix, new UTF8Encoding(false).GetBytes(etag));
         }
         catch (Exception ex)
         {
@@ -146,12 +164,21 @@ public static class CacheableDownloadHandler
         }
     }
 
-    /// <summary>Deletes the least recently accessed files until the folder fits in maxCacheSize megabytes.</summary>
+    /// <summary>Deletes both files of <paramref name="url"/>'s entry: a copy that turned out unusable.</summary>
+    public static void DiscardCache(string? url)
+    {
+        var path = GetCachePath(url);
+        if (path == null) return;
+        TryDelete(path + kEtagSufix);
+        TryDelete(path + kDataSufix);
+    }
+
+    /// <summary>Deletes the least recently accessed cache files until the folder fits in maxCacheSize megabytes.</summary>
     public static void ClearCache()
     {
         var folder = WebCachePath;
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
-        var files = new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories);
+        if (string.IsNullOrEmpty(folder) || !LocalFiles.IsAllowed(folder) || !Directory.Exists(folder)) return;
+        var files = CacheFiles(folder).Where(f => CacheFileName().IsMatch(f.Name)).ToArray();
         Array.Sort(files, (a, b) => b.LastAccessTimeUtc.CompareTo(a.LastAccessTimeUtc));
         long limit = (long)maxCacheSize * Megabyte;
         long total = 0;
@@ -168,8 +195,49 @@ public static class CacheableDownloadHandler
         var folder = WebCachePath;
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return 0;
         long total = 0;
-        foreach (var f in new DirectoryInfo(folder).GetFiles("*", SearchOption.AllDirectories)) total += f.Length;
+        foreach (var f in CacheFiles(folder)) total += f.Length;
         return (int)(total / Megabyte);
+    }
+
+    /// <summary>The regular files of the folder tree; links (to files or folders) are neither listed nor entered.</summary>
+    private static IEnumerable<FileInfo> CacheFiles(string folder)
+    {
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", options))
+            if (f.LinkTarget == null) yield return f;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> beside <paramref name="path"/> and renames the whole file into place.</summary>
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Records a use of a cache file in its access time, which the trim sorts by.</summary>
+    private static void Touch(string path)
+    {
+        try { File.SetLastAccessTimeUtc(path, DateTime.UtcNow); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>True for file: URLs and plain paths, which are read where they are and never cached.</summary>
@@ -185,6 +253,10 @@ public static class CacheableDownloadHandler
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>Names a cache entry's files can have: a SHA-1 or MD5 cache name, the tag suffix, a temporary file's suffix.</summary>
+    [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.part)?$")]
+    private static partial Regex CacheFileName();
 
     /// <summary>Puts every setting back to its default; for tests, which share one process.</summary>
     internal static void ResetSettings()

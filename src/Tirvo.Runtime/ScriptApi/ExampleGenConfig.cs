@@ -15,6 +15,7 @@ using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Tweening;
 using Tirvo.Engine.Ui;
 
 namespace Tirvo.Runtime.ScriptApi;
@@ -27,25 +28,35 @@ public static class ExampleGenConfig
     {
         // engine value types
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
+        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode),
         // engine static services
-        typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(PackagedResources), typeof(PlainJson),
-        typeof(RenderSettings), typeof(Input), typeof(Display),
+        typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
+        typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
+        typeof(QualitySettings), typeof(RenderSettings), typeof(LightmapSettings), typeof(GraphicsSettings),
+        // input and the display: the per-frame key test, the display's resolution and orientation
+        typeof(Input), typeof(KeyCode), typeof(Display),
         // scene object and component types
         typeof(SceneObject), typeof(Component), typeof(ScriptComponent), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Animator),
         typeof(Collider), typeof(CharacterController),
         // UI
-        typeof(Canvas), typeof(Image),
+        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(RectMask2D),
         // assets
-        typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
+        typeof(TextAsset), typeof(AnimationCurve), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
         // physics record
         typeof(Collision),
         // web access
-        typeof(WebRequest),
+        typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation),
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own
         typeof(LuaHelper),
+        // the tween layer: its enumerations, entry, tween kinds, settings and shortcut extensions (callbacks are plain Action)
+        typeof(AutoPlay), typeof(AxisConstraint), typeof(Ease), typeof(LogBehaviour), typeof(LoopType), typeof(PathMode),
+        typeof(PathType), typeof(RotateMode), typeof(ScrambleMode), typeof(TweenType), typeof(UpdateType),
+        typeof(Tweens), typeof(VirtualTween), typeof(EaseFactory), typeof(Tweener), typeof(Tween), typeof(Sequence),
+        typeof(TweenParams), typeof(Sequentiable), typeof(TweenUi),
+        typeof(TweenExtensions), typeof(TweenSettingsExtensions), typeof(TweenShortcuts),
     };
 
     /// <summary>Callback and interface types a script function (or, for the interface, a table) can become.</summary>
@@ -53,6 +64,7 @@ public static class ExampleGenConfig
     {
         typeof(Action),
         typeof(Action<string>),
+        typeof(Action<bool>),
         typeof(Action<double>),
         typeof(Action<float>),
         typeof(Action<StringBuilder>),
@@ -70,12 +82,54 @@ public static class ExampleGenConfig
     {
         typeof(Rigidbody), typeof(CapsuleCollider), typeof(SphereCollider), typeof(BoxCollider), typeof(RaycastHit), typeof(Physics),
         typeof(AnimatorStateInfo),
-        typeof(AudioSource),
+        typeof(AudioSource), typeof(AudioListener),
         typeof(StringBuilder),
     };
 
-    /// <summary>Members the wrappers leave out: the member's type by full name, the member's name, then parameter types of one overload.</summary>
-    /// <remarks>The kinds withheld elsewhere (editor-only lighting flags, network views, platform access-control and
-    /// game-pad speaker members, ...) have no counterpart in this engine layer, so nothing is withheld yet.</remarks>
-    public static readonly List<List<string>> BlackList = new();
+    /// <summary>Members the wrappers leave out: the member's type by full name, the member's name, then the full names of the parameter types when one overload is meant.</summary>
+    /// <remarks>Entries name members by the engine's names even where this engine layer has no such member yet
+    /// (editor-only lighting flags, game-pad speakers, movie textures): a member added later under that name stays
+    /// hidden. Kinds with no type here (terrain, network views, the animator override controller, the canvas
+    /// renderer, the security chain-of-trust lookup) have no entry.</remarks>
+    public static readonly List<List<string>> BlackList = new()
+    {
+        // Log listeners: the host's error forwarding hangs on them, and other-thread entries would call scripts off the main thread.
+        new() { "Tirvo.Engine.Diagnostics.Log", "MainThreadEntry" },
+        new() { "Tirvo.Engine.Diagnostics.Log", "AnyThreadEntry" },
+        // GPU programs by name are the backend's: a script must not replace the engine's shaders.
+        new() { "Tirvo.Engine.Rendering.Shader", "Register" },
+        // the platform library's XML node list indexer
+        new() { "System.Xml.XmlNodeList", "ItemOf" },
+        // lighting members for the editor
+        new() { typeof(Light).FullName!, "areaSize" },
+        new() { typeof(Light).FullName!, "lightmapBakeType" },
+        new() { typeof(Light).FullName!, "SetLightDirty" },
+        new() { typeof(Light).FullName!, "shadowRadius" },
+        new() { typeof(Light).FullName!, "shadowAngle" },
+        // the application's external evaluation call
+        new() { typeof(Application).FullName!, "ExternalEval" },
+        // the video-shader inclusion setting of the graphics settings
+        new() { typeof(GraphicsSettings).FullName!, "videoShadersIncludeMode" },
+        // texture members
+        new() { typeof(Texture).FullName!, "imageContentsHash" },
+        new() { typeof(Texture2D).FullName!, "alphaIsTransparency" },
+        // access control of file and folder information objects, one overload each
+        new() { "System.IO.FileInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections" },
+        new() { "System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity" },
+        new() { "System.IO.DirectoryInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections" },
+        new() { "System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity" },
+        new() { "System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity" },
+        new() { "System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity" },
+        // the script component's run-in-edit-mode flag
+        new() { typeof(ScriptComponent).FullName!, "runInEditMode" },
+        // game-pad speaker members of the audio source
+        new() { typeof(AudioSource).FullName!, "PlayOnGamepad" },
+        new() { typeof(AudioSource).FullName!, "DisableGamepadOutput" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerMixLevel" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerMixLevelDefault" },
+        new() { typeof(AudioSource).FullName!, "SetGamepadSpeakerRestrictedAudio" },
+        new() { typeof(AudioSource).FullName!, "GamepadSpeakerSupportsOutputType" },
+        new() { typeof(AudioSource).FullName!, "gamepadSpeakerOutputType" },
+        new() { typeof(AudioSource).FullName!, "gamepadSpeakerOutputTypeSupported" },
+    };
 }

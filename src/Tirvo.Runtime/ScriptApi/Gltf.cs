@@ -1,6 +1,7 @@
 // The glTF model component scripts and hot-update modules use: it drives the importer component on
 // its scene object (adding one, with loading on start-up off, when there is none), refuses a load
-// while one runs, calls each load's callback exactly once, and reaches the process-wide cache
+// while one runs (a load is over once its callback runs, so a callback may start the next load),
+// calls each load's callback exactly once, and reaches the process-wide cache
 // settings and the last error. Depends on the engine's glTF importer, CacheableDownloadHandler
 // and GltfError.
 using Tirvo.Engine.Core;
@@ -61,26 +62,23 @@ public sealed class Gltf : ScriptComponent
         string? loadUrl = url;
         try
         {
-            try
-            {
-                var importer = gltfAsset is { destroyed: false } a ? a : throw new InvalidOperationException("Gltf: the scene object has no glTF importer component.");
-                await importer.Load(loadUrl);
-            }
-            catch (Exception ex)
-            {
-                Log.Error(string.Format("Load GLTF {0} Failed! \n {1}", loadUrl, ex));
-            }
-            if (!destroyed) m_Callback?.Invoke();
+            var importer = gltfAsset is { destroyed: false } a ? a : throw new InvalidOperationException("Gltf: the scene object has no glTF importer component.");
+            await importer.Load(loadUrl);
         }
+        catch (Exception ex)
+        {
+            Log.Error(string.Format("Load GLTF {0} Failed! \n {1}", loadUrl, ex));
+        }
+        // The load is over before its callback runs, so the callback may start the next one.
+        var callback = m_Callback;
+        m_Callback = null;
+        m_IsLoading = false;
+        if (destroyed || callback == null) return;
+        try { callback(); }
         catch (Exception ex)
         {
             // The callback's own failure reaches the log as an unhandled exception would.
             Log.Exception(ex);
-        }
-        finally
-        {
-            m_Callback = null;
-            m_IsLoading = false;
         }
     }
 

@@ -36,5 +36,7 @@ internal sealed class GltfCacheHooks : IGltfImportHooks
 
     public void SaveCacheText(string url, string? etag, string text) => CacheableDownloadHandler.SaveCacheText(url, etag, text);
 
+    public void DiscardCache(string url) => CacheableDownloadHandler.DiscardCache(url);
+
     public void ReportError(GltfImportFailure failure, string[] arguments) => GltfError.SetError((GltfErrorCode)(uint)failure, arguments);
 }

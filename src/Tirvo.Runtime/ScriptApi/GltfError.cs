@@ -49,8 +49,18 @@ public static class GltfError
             try { errorMsg = string.Format(CultureInfo.InvariantCulture, format, args); }
             // Too few arguments for the format must not lose the report.
             catch (FormatException) { errorMsg = format; }
+            // Words beyond the format's placeholders (the parser's reason, say) follow the message.
+            int used = Placeholders(format);
+            if (messages.Count > used) errorMsg += ": " + string.Join(", ", messages.Skip(used));
         }
         Log.Error("SetError  " + ((uint)code).ToString(CultureInfo.InvariantCulture) + "  " + errorMsg);
+    }
+
+    private static int Placeholders(string format)
+    {
+        int count = 0;
+        while (format.Contains("{" + count.ToString(CultureInfo.InvariantCulture) + "}", StringComparison.Ordinal)) count++;
+        return count;
     }
 
     public static int GetErrorCode() => (int)errorCode;

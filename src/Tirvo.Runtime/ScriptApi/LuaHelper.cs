@@ -7,6 +7,7 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Tirvo.Engine.Data;
 using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
 using Tirvo.Engine.Ui;
@@ -36,6 +37,7 @@ public static class LuaHelper
     /// <summary>A new texture holding the image file at <paramref name="path"/>; a file that is not an image still gives the <paramref name="width"/> × <paramref name="height"/> texture.</summary>
     public static Texture2D LoadTexture2D(string path, int width, int height)
     {
+        if (!LocalFiles.IsAllowed(path)) throw new UnauthorizedAccessException("Cannot read file: " + LocalFiles.Refusal(path));
         var bytes = File.ReadAllBytes(path);
         var texture = new Texture2D(width, height);
         texture.LoadImage(bytes);

@@ -210,9 +210,10 @@ public class ScrollView : ScrollRect
             InternalUpdateData();
             return;
         }
-        // A pending routine stopped before its update ran (the object was switched off) would otherwise hold the flags forever.
-        bool lost = deferredUpdate is { IsRunning: false } && !deferredUpdateReached;
-        if (willUpdateData == 0 || lost)
+        // One routine serves every request until its update starts; a routine that was stopped (the object was
+        // switched off) or whose update failed must not hold the flags forever, so the next request starts another.
+        bool pending = deferredUpdate is { IsRunning: true } && !deferredUpdateReached;
+        if (!pending)
         {
             deferredUpdateReached = false;
             deferredUpdate = StartRoutine(DelayUpdateData());
@@ -380,7 +381,11 @@ public class ScrollView : ScrollRect
     private void RecycleOldItem(RectTransform view)
     {
         itemRecycleFunc?.Invoke(view);
-        itemPool!.Recycle(view);
+        var pool = itemPool!;
+        int kept = pool.countInPool;
+        pool.Recycle(view);
+        // A view the full pool does not keep would otherwise wait under the pool node for good.
+        if (pool.countInPool == kept && !pool.Holds(view)) SceneObject.Destroy(view.sceneObject);
     }
 
     private void ResetCriticalItems()

@@ -1,7 +1,10 @@
 // A small generic pool of reusable objects of one reference type: hands out a kept object when it
 // has one (last returned first), makes a new one otherwise, keeps given-back objects up to a fixed
-// number and counts how many are out. Used by the recycling scroll list; scripts reach it through
+// number and counts how many are out. An object given back while it is already kept is ignored
+// with a warning. Used by the recycling scroll list; scripts reach it through
 // the binding layer's reflection. Depends on nothing but the base library.
+using Tirvo.Engine.Diagnostics;
+
 namespace Tirvo.Runtime.ScriptApi;
 
 /// <summary>A last-in-first-out pool of reusable objects that keeps at most a fixed number of them.</summary>
@@ -38,9 +41,26 @@ public class SimpleObjPool<T> where T : class
     /// <summary>Resets <paramref name="item"/>, keeps it while the pool has room (else drops it) and counts it as back.</summary>
     public void Recycle(T item)
     {
+        if (Holds(item))
+        {
+            // Keeping it twice would hand the one object to two users.
+            Log.Warning($"SimpleObjPool: {item} is already back in the pool; the second give-back is ignored.");
+            return;
+        }
         m_OnRecycle?.Invoke(item);
         if (m_Stack.Count < m_Size) m_Stack.Push(item);
         m_UsedCount--;
+    }
+
+    /// <summary>How many given-back objects the pool keeps now.</summary>
+    public int countInPool => m_Stack.Count;
+
+    /// <summary>True when <paramref name="item"/> (that very object) is kept in the pool.</summary>
+    public bool Holds(T item)
+    {
+        foreach (var kept in m_Stack)
+            if (ReferenceEquals(kept, item)) return true;
+        return false;
     }
 
     /// <summary>Drops every kept object; the count of objects out is unchanged.</summary>

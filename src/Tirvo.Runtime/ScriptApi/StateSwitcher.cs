@@ -1,5 +1,6 @@
 // Switches groups of scene objects on and off by a state name. States and child switchers come
-// from scene data; setting a state applies it to every child switcher first (depth first), then
+// from scene data (which names the objects by path or name) or from scripts, which make the
+// records and add them (AddState, State.Add, AddChild); setting a state applies it to every child switcher first (depth first), then
 // to this switcher's own matching states. Scripts reach it through the binding layer's
 // reflection; the host can call SwitchState by object and method name. Depends on Core only.
 using Tirvo.Engine.Core;
@@ -29,6 +30,18 @@ public sealed class StateSwitcher : ScriptComponent
             _currentState = value;
             SwitchState(value);
         }
+    }
+
+    /// <summary>Adds <paramref name="state"/> to the states; null is ignored.</summary>
+    public void AddState(State? state)
+    {
+        if (state != null) (states ??= new()).Add(state);
+    }
+
+    /// <summary>Adds <paramref name="child"/> to the switchers that receive every state set here; null is ignored.</summary>
+    public void AddChild(StateSwitcher? child)
+    {
+        if (child != null) (gameObjects ??= new()).Add(child);
     }
 
     /// <summary>Applies <paramref name="state"/> to every child switcher (storing it there), then to this switcher's own states of that exact name.</summary>
@@ -69,9 +82,20 @@ public sealed class StateSwitcher : ScriptComponent
     /// <summary>A state name with the objects and active flags it sets, stored in scene data.</summary>
     public sealed class State
     {
+        public State() { }
+
+        public State(string? name) => this.name = name;
+
         public string? name;
 
         public List<Behave> behaves = new();
+
+        /// <summary>Adds the entry "<paramref name="gameObject"/> takes active flag <paramref name="isActive"/>"; returns this state.</summary>
+        public State Add(SceneObject? gameObject, bool isActive)
+        {
+            (behaves ??= new()).Add(new Behave { gameObject = gameObject, isActive = isActive });
+            return this;
+        }
     }
 
     /// <summary>A scene object and the active flag it takes in a state, stored in scene data.</summary>

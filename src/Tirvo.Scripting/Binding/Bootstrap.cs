@@ -1,14 +1,19 @@
 namespace Tirvo.Scripting.Binding;
 
-/// <summary>The Lua side of the binding layer: error trampolines, metatable builders, the CS table and the module searcher.</summary>
+/// <summary>The Lua side of the binding layer: error trampolines, metatable builders, the CS table and the custom-loader searcher.</summary>
 internal static class Bootstrap
 {
     // C functions return (true, results...) or (false, message); only Lua code raises, with error(msg, 2),
     // so no Lua error ever unwinds across managed frames.
     public const string Source = """
 local error, type, tostring, rawset, setmetatable, pairs, pcall, load = error, type, tostring, rawset, setmetatable, pairs, pcall, load
-local traceback, concat, insert = debug.traceback, table.concat, table.insert
+local traceback, concat = debug.traceback, table.concat
 local H = {}
+
+-- C functions answer (false, message) for an error of their own, raised at the caller's position, and
+-- (nil, value) for an error a script raised further in, which already carries its position (or is an
+-- error object) and travels on unchanged.
+local function level(ok) if ok == false then return 2 end return 0 end
 
 function H.handler(e)
   local msg = e
@@ -16,7 +21,8 @@ function H.handler(e)
     local ok, s = pcall(tostring, e)
     msg = ok and type(s) == "string" and s or ("(error object is a " .. type(e) .. " value)")
   end
-  return { msg, traceback(nil, 2) }
+  -- An error object (table, userdata) rides along so that C# can raise the same value again.
+  return { msg, traceback(nil, 2), type(e) ~= "string" and e or nil }
 end
 
 function H.index(t, k) return t[k] end
@@ -35,15 +41,15 @@ local function maker(nargs, nres)
   end
   local src
   if nres < 0 then
-    src = "local f, error = ... local function pass(ok, ...) if ok then return ... end error((...), 2) end "
+    src = "local f, error, level = ... local function pass(ok, ...) if ok then return ... end error((...), level(ok)) end "
        .. "return function(" .. params .. ") return pass(f(" .. params .. ")) end"
   elseif nres == 0 then
-    src = "local f, error = ... return function(" .. params .. ") local ok, e = f(" .. params .. ") if not ok then error(e, 2) end end"
+    src = "local f, error, level = ... return function(" .. params .. ") local ok, e = f(" .. params .. ") if not ok then error(e, level(ok)) end end"
   else
     local r = {}
     for i = 1, nres do r[i] = "r" .. i end
     local rs = concat(r, ",")
-    src = "local f, error = ... return function(" .. params .. ") local ok, " .. rs .. " = f(" .. params .. ") if ok then return " .. rs .. " end error(r1, 2) end"
+    src = "local f, error, level = ... return function(" .. params .. ") local ok, " .. rs .. " = f(" .. params .. ") if ok then return " .. rs .. " end error(r1, level(ok)) end"
   end
   m = load(src, "=[binding]")
   makers[key] = m
@@ -54,39 +60,99 @@ local function wrapAll(raw, shapes)
   local out = {}
   for k, f in pairs(raw) do
     local s = shapes[k]
-    out[k] = maker(s[1], s[2])(f, error)
+    out[k] = maker(s[1], s[2])(f, error, level)
   end
   return out
 end
 
-function H.class(name, raw, shapes, getters, setters, gc, ops, opShapes)
+local mathtype = math.type
+local collectionMetas = setmetatable({}, { __mode = "k" })
+
+-- Collections are 0-based, as in C#; pairs and ipairs walk 0 .. #c - 1.
+local function nextElement(c, i)
+  i = i + 1
+  if i < #c then return i, c[i] end
+end
+
+local rawipairs = ipairs
+local rawgetmetatable = debug.getmetatable
+function ipairs(t)
+  if type(t) == "userdata" and collectionMetas[rawgetmetatable(t)] then return nextElement, t, -1 end
+  return rawipairs(t)
+end
+
+local function missing(name, k)
+  error("no member '" .. tostring(k) .. "' on " .. name, 3)
+end
+
+function H.class(name, raw, shapes, getters, setters, gc, ops, opShapes, opts)
   local methods = wrapAll(raw, shapes)
-  local mt = {
-    __name = name,
-    __metatable = false,
-    __gc = gc,
-    __index = function(o, k)
-      local m = methods[k]
-      if m ~= nil then return m end
-      local g = getters[k]
-      if g ~= nil then
-        local ok, v = g(o)
+  local index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local ok, v = g(o)
+      if ok then return v end
+      error(v, level(ok))
+    end
+    missing(name, k)
+  end
+  local newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      local ok, e = s(o, v)
+      if ok then return end
+      error(e, level(ok))
+    end
+    error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable member", 2)
+  end
+  local mt = { __name = name, __metatable = false, __gc = gc }
+  local len, get, set = opts.len, opts.get, opts.set
+  if len then
+    local function count(o)
+      local ok, n = len(o)
+      if ok then return n end
+      error(n, 2)
+    end
+    local named = index
+    index = function(o, k)
+      if mathtype(k) then
+        local ok, v = get(o, k)
         if ok then return v end
         error(v, 2)
       end
-      return nil
-    end,
-    __newindex = function(o, k, v)
-      local s = setters[k]
-      if s ~= nil then
-        local ok, e = s(o, v)
+      if methods[k] == nil and getters[k] == nil and (k == "Count" or k == "Length") then return count(o) end
+      return named(o, k)
+    end
+    local namedSet = newindex
+    newindex = function(o, k, v)
+      if mathtype(k) then
+        if not set then error("cannot set an element of " .. name .. ": the collection is read-only", 2) end
+        local ok, e = set(o, k, v)
         if ok then return end
         error(e, 2)
       end
-      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable member", 2)
-    end,
-  }
-  for event, f in pairs(wrapAll(ops, opShapes)) do mt[event] = f end
+      return namedSet(o, k, v)
+    end
+    mt.__len = count
+    mt.__pairs = function(o) return nextElement, o, -1 end
+    collectionMetas[mt] = true
+  end
+  mt.__index = index
+  mt.__newindex = newindex
+  for event, f in pairs(wrapAll(ops, opShapes)) do
+    if event == "__unm" then
+      -- Lua passes the operand twice to __unm.
+      mt.__unm = function(a) return f(a) end
+    else
+      mt[event] = f
+    end
+  end
+  if opts.value and methods.ToString then
+    local str = methods.ToString
+    mt.__tostring = function(o) return str(o) end
+  end
   return mt
 end
 
@@ -102,7 +168,7 @@ function H.static(name, raw, shapes, getters, setters, ctor)
       if g ~= nil then
         local ok, v = g()
         if ok then return v end
-        error(v, 2)
+        error(v, level(ok))
       end
       return nil
     end,
@@ -111,12 +177,12 @@ function H.static(name, raw, shapes, getters, setters, ctor)
       if s ~= nil then
         local ok, e = s(v)
         if ok then return end
-        error(e, 2)
+        error(e, level(ok))
       end
       error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable static member", 2)
     end,
   }
-  if ctor then mt.__call = maker(-1, 1)(ctor, error) end
+  if ctor then mt.__call = maker(-1, 1)(ctor, error, level) end
   return setmetatable(t, mt)
 end
 
@@ -151,35 +217,13 @@ function H.install(resolve, search)
   })
   CS = cs
 
-  local searchers = package.searchers
-  -- preload, Lua files, C libraries, all-in-one: the last two would load native code.
-  searchers[4] = nil
-  searchers[3] = nil
-  package.loadlib = nil
-  package.cpath = ""
-
-  -- Precompiled chunks can corrupt the interpreter's memory and so step around the export gate:
-  -- every load a script can reach takes source text only.
-  local rawload, rawloadfile, sel = load, loadfile, select
-  _G.load = function(chunk, chunkname, mode, ...)
-    if sel("#", ...) > 0 then return rawload(chunk, chunkname, "t", ...) end
-    return rawload(chunk, chunkname, "t")
-  end
-  _G.loadfile = function(filename, mode, ...)
-    if sel("#", ...) > 0 then return rawloadfile(filename, "t", ...) end
-    return rawloadfile(filename, "t")
-  end
-  _G.dofile = function(filename)
-    local f, err = rawloadfile(filename, "t")
-    if not f then error(err, 2) end
-    return f()
-  end
-  insert(searchers, 2, function(name)
+  -- The searcher that asks the runtime's loaders; the sandbox set-up puts it in package.searchers.
+  return function(name)
     local ok, f, extra = search(name)
     if not ok then error(f, 3) end
     if f == nil then return "no custom loader returned '" .. tostring(name) .. "'" end
     return f, extra
-  end)
+  end
 end
 
 H.objects = setmetatable({}, { __mode = "v" })

@@ -52,6 +52,56 @@ internal static unsafe class LuaMarshal
         return v;
     }
 
+    /// <summary>An integer for a parameter of a narrower kind; a value outside [min, max] is refused, never wrapped.</summary>
+    public static long ReadIntegerIn(IntPtr L, int idx, long min, long max, string target, string? parameter)
+    {
+        long v = ReadInteger(L, idx);
+        if (v < min || v > max)
+            throw OutOfRange(idx, v.ToString(System.Globalization.CultureInfo.InvariantCulture), target, parameter);
+        return v;
+    }
+
+    public static ulong ReadUInt64(IntPtr L, int idx, string? parameter)
+    {
+        long v = ReadInteger(L, idx);
+        if (v < 0)
+            throw OutOfRange(idx, v.ToString(System.Globalization.CultureInfo.InvariantCulture), "UInt64", parameter);
+        return (ulong)v;
+    }
+
+    public static float ReadSingle(IntPtr L, int idx, string? parameter)
+    {
+        double d = ReadDouble(L, idx);
+        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue)
+            throw OutOfRange(idx, d.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "Single", parameter);
+        return (float)d;
+    }
+
+    public static decimal ReadDecimal(IntPtr L, int idx, string? parameter)
+    {
+        double d = ReadDouble(L, idx);
+        if (!double.IsFinite(d) || Math.Abs(d) > (double)decimal.MaxValue)
+            throw OutOfRange(idx, d.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "Decimal", parameter);
+        return (decimal)d;
+    }
+
+    private static BadArgumentException OutOfRange(int idx, string value, string target, string? parameter) =>
+        new(idx, parameter is null
+            ? $"number {value} is out of range for {target}"
+            : $"number {value} is out of range for parameter '{parameter}' ({target})");
+
+    /// <summary>The range of an integer parameter type, for the checked reader.</summary>
+    public static (long Min, long Max) IntegerRange(Type t) =>
+        t == typeof(int) ? (int.MinValue, int.MaxValue)
+        : t == typeof(short) ? (short.MinValue, short.MaxValue)
+        : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue)
+        : t == typeof(byte) ? (byte.MinValue, byte.MaxValue)
+        : t == typeof(ushort) ? (ushort.MinValue, ushort.MaxValue)
+        : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+        : t == typeof(char) ? (char.MinValue, char.MaxValue)
+        : t == typeof(nint) ? (nint.MinValue, nint.MaxValue)
+        : (long.MinValue, long.MaxValue);
+
     public static bool ReadBoolean(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
@@ -72,19 +122,27 @@ internal static unsafe class LuaMarshal
         throw Bad(L, idx, "string");
     }
 
-    /// <summary>The handle stored in one of this layer's userdata at idx, or 0 when the value is anything else.</summary>
+    /// <summary>The handle (slot and generation) stored in one of this layer's userdata at idx, or 0 when the value is anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int HandleAt(IntPtr L, int idx)
+    public static long HandleAt(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) != UserDataSize)
             return 0;
         ulong* p = (ulong*)lua_touserdata(L, idx);
-        return p[0] == UserDataMagic ? *(int*)(p + 1) : 0;
+        return p[0] == UserDataMagic ? *(long*)(p + 1) : 0;
+    }
+
+    /// <summary>Pushes a collection reached through a read-only view; its userdata refuses element writes from then on.</summary>
+    public static void PushReadOnly(LuaEnv env, IntPtr L, object? value)
+    {
+        env.PushValue(L, value);
+        if (value is not null && HandleAt(L, -1) != 0)
+            env.MakeReadOnly(L, value.GetType());
     }
 
     public static object ReadSelf(LuaEnv env, IntPtr L, Type expected)
     {
-        int h = HandleAt(L, 1);
+        long h = HandleAt(L, 1);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is null || !expected.IsInstanceOfType(o))
             throw new BadArgumentException(1, $"{expected.Name} object expected as self, got {DescribeAt(env, L, 1)} (call methods with ':')");
@@ -93,9 +151,15 @@ internal static unsafe class LuaMarshal
 
     public static string DescribeAt(LuaEnv env, IntPtr L, int idx)
     {
-        int h = HandleAt(L, idx);
+        long h = HandleAt(L, idx);
         if (h != 0 && env.Objects.Get(h) is { } o)
-            return o.GetType().Name;
+            return CollectionAccessor.DisplayName(o.GetType());
+        if (h != 0 && env.Objects.IsReleased(h))
+            return "a released object (its userdata was collected, then used again)";
+        if (PackedValues.ById(PackedValues.IdAt(L, idx)) is { } codec)
+            return codec.Type.Name;
+        if (lua_type(L, idx) == TNumber)
+            return lua_isinteger(L, idx) != 0 ? "integer" : "number";
         return TypeName(lua_type(L, idx));
     }
 
@@ -126,7 +190,7 @@ internal static unsafe class LuaMarshal
             return null;
         if (t == TFunction)
             return env.Callbacks.GetOrCreate(L, idx, delegateType);
-        int h = HandleAt(L, idx);
+        long h = HandleAt(L, idx);
         if (h != 0 && env.Objects.Get(h) is Delegate d && delegateType.IsInstanceOfType(d))
             return d;
         throw Bad(L, idx, "function");
@@ -144,8 +208,10 @@ internal static unsafe class LuaMarshal
             case TTable: return new LuaTable(env, env.RefAt(L, idx));
             case TFunction: return new LuaFunction(env, env.RefAt(L, idx), callback: null);
             case TUserData:
-                int h = HandleAt(L, idx);
-                return h == 0 ? null : env.Objects.Get(h);
+                long h = HandleAt(L, idx);
+                if (h != 0)
+                    return env.Objects.Get(h) ?? throw new BadArgumentException(idx, "object expected, got " + DescribeAt(env, L, idx));
+                return PackedValues.ById(PackedValues.IdAt(L, idx))?.ReadBoxed(L, idx);
             default: return null;
         }
     }
@@ -168,15 +234,9 @@ internal static unsafe class LuaMarshal
         if (target == typeof(bool))
             return ReadBoolean(L, idx);
         if (target.IsEnum)
-            return Enum.ToObject(target, ReadInteger(L, idx));
+            return Enum.ToObject(target, ReadIntegerAs(L, idx, Enum.GetUnderlyingType(target), null));
         if (target.IsPrimitive || target == typeof(decimal))
-        {
-            if (target == typeof(double) || target == typeof(float) || target == typeof(decimal))
-                return Convert.ChangeType(ReadDouble(L, idx), target, System.Globalization.CultureInfo.InvariantCulture);
-            if (target == typeof(char))
-                return (char)ReadInteger(L, idx);
-            return Convert.ChangeType(ReadInteger(L, idx), target, System.Globalization.CultureInfo.InvariantCulture);
-        }
+            return ReadNumberAs(L, idx, target, null);
         if (target == typeof(LuaTable))
             return ReadTable(env, L, idx);
         if (target == typeof(LuaFunction))
@@ -189,11 +249,35 @@ internal static unsafe class LuaMarshal
             return bridge(new LuaTable(env, env.RefAt(L, idx)));
         if (t == TTable && target.IsArray && target.GetArrayRank() == 1)
             return ReadArray(env, L, idx, target.GetElementType()!);
-        int h = HandleAt(L, idx);
+        if (t == TTable && ListElementOf(target) is { } element)
+            return ReadList(env, L, idx, element);
+        if (target.IsValueType && PackedValues.For(target)?.ReadBoxed(L, idx) is { } packed)
+            return packed;
+        long h = HandleAt(L, idx);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is not null && target.IsInstanceOfType(o))
             return o;
         throw new BadArgumentException(idx, $"{FriendlyName(type)} expected, got {DescribeAt(env, L, idx)}");
+    }
+
+    /// <summary>A number read for a primitive numeric target, range-checked.</summary>
+    public static object ReadNumberAs(IntPtr L, int idx, Type target, string? parameter)
+    {
+        if (target == typeof(double)) return ReadDouble(L, idx);
+        if (target == typeof(float)) return ReadSingle(L, idx, parameter);
+        if (target == typeof(decimal)) return ReadDecimal(L, idx, parameter);
+        if (target == typeof(ulong)) return ReadUInt64(L, idx, parameter);
+        if (target == typeof(char)) return (char)ReadIntegerAs(L, idx, target, parameter);
+        if (target == typeof(nuint)) return (nuint)ReadUInt64(L, idx, parameter);
+        return Convert.ChangeType(ReadIntegerAs(L, idx, target, parameter), target, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static long ReadIntegerAs(IntPtr L, int idx, Type target, string? parameter)
+    {
+        if (target == typeof(ulong))
+            return unchecked((long)ReadUInt64(L, idx, parameter));
+        var (min, max) = IntegerRange(target);
+        return ReadIntegerIn(L, idx, min, max, target.Name, parameter);
     }
 
     private static Array ReadArray(LuaEnv env, IntPtr L, int idx, Type element)
@@ -210,12 +294,37 @@ internal static unsafe class LuaMarshal
             {
                 array.SetValue(ReadAs(env, L, -1, element), i);
             }
+            catch (BadArgumentException bad)
+            {
+                throw new BadArgumentException(idx, $"table element [{i + 1}]: {bad.Message}");
+            }
             finally
             {
                 Pop(L, 1);
             }
         }
         return array;
+    }
+
+    /// <summary>The element type when a Lua table can stand for <paramref name="target"/> as a new List&lt;T&gt;, else null.</summary>
+    public static Type? ListElementOf(Type target)
+    {
+        if (!target.IsGenericType)
+            return null;
+        var def = target.GetGenericTypeDefinition();
+        return def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(ICollection<>)
+            || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>)
+            ? target.GetGenericArguments()[0]
+            : null;
+    }
+
+    private static System.Collections.IList ReadList(LuaEnv env, IntPtr L, int idx, Type element)
+    {
+        var array = ReadArray(env, L, idx, element);
+        var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), array.Length)!;
+        foreach (var item in array)
+            list.Add(item);
+        return list;
     }
 
     public static T[] ReadParams<T>(LuaEnv env, IntPtr L, int first, int argc)
@@ -238,6 +347,15 @@ internal static unsafe class LuaMarshal
 
     public static void PushInteger(IntPtr L, long v) => lua_pushinteger(L, v);
 
+    /// <summary>An unsigned 64-bit value as an integer when it fits, else as the nearest float (never wrapped negative).</summary>
+    public static void PushUInt64(IntPtr L, ulong v)
+    {
+        if (v <= long.MaxValue)
+            lua_pushinteger(L, (long)v);
+        else
+            lua_pushnumber(L, v);
+    }
+
     public static void PushBoolean(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
 
     public static void PushString(IntPtr L, string? s) => LuaStrings.Push(L, s);
@@ -252,7 +370,20 @@ internal static unsafe class LuaMarshal
         else if (typeof(T) == typeof(long)) lua_pushinteger(L, (long)(object)value!);
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
         else if (typeof(T) == typeof(string)) LuaStrings.Push(L, (string?)(object?)value);
+        else if (typeof(T).IsValueType && TypedValue<T>.PushPacked is { } packed) packed(env, L, value);
         else env.PushValue(L, value);
+    }
+
+    /// <summary>The value at idx as <typeparamref name="T"/>, refusing nil for value types and values out of range.</summary>
+    public static T ReadValue<T>(LuaEnv env, IntPtr L, int idx)
+    {
+        if (typeof(T) == typeof(double)) { double d = ReadDouble(L, idx); return Unsafe.As<double, T>(ref d); }
+        if (typeof(T) == typeof(float)) { float f = ReadSingle(L, idx, null); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(int)) { int i = (int)ReadIntegerIn(L, idx, int.MinValue, int.MaxValue, "Int32", null); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(long)) { long l = ReadInteger(L, idx); return Unsafe.As<long, T>(ref l); }
+        if (typeof(T) == typeof(bool)) { bool b = ReadBoolean(L, idx); return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T).IsValueType && TypedValue<T>.ReadPacked is { } packed) return packed(env, L, idx);
+        return (T)ReadAs(env, L, idx, typeof(T))!;
     }
 
     /// <summary>The value at idx as <typeparamref name="T"/>; nil gives default.</summary>
@@ -262,10 +393,11 @@ internal static unsafe class LuaMarshal
         if (t == TNil || t == TNone)
             return default;
         if (typeof(T) == typeof(double)) { double d = ReadDouble(L, idx); return Unsafe.As<double, T>(ref d); }
-        if (typeof(T) == typeof(float)) { float f = (float)ReadDouble(L, idx); return Unsafe.As<float, T>(ref f); }
-        if (typeof(T) == typeof(int)) { int i = (int)ReadInteger(L, idx); return Unsafe.As<int, T>(ref i); }
+        if (typeof(T) == typeof(float)) { float f = ReadSingle(L, idx, null); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(int)) { int i = (int)ReadIntegerIn(L, idx, int.MinValue, int.MaxValue, "Int32", null); return Unsafe.As<int, T>(ref i); }
         if (typeof(T) == typeof(long)) { long l = ReadInteger(L, idx); return Unsafe.As<long, T>(ref l); }
         if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T).IsValueType && TypedValue<T>.ReadPacked is { } packed) return packed(env, L, idx);
         return (T?)ReadAs(env, L, idx, typeof(T));
     }
 }

@@ -19,6 +19,9 @@ internal sealed class LuaMember
 
     public int Id { get; set; }
 
+    /// <summary>For __eq: operands no overload takes (a vector and a widget) are unequal, as Lua compares values of different kinds.</summary>
+    public bool UnequalOnMismatch { get; init; }
+
     public int Invoke(IntPtr L, LuaEnv env, int argc)
     {
         int count = argc - ArgBase + 1;
@@ -26,6 +29,11 @@ internal sealed class LuaMember
             throw new BadArgumentException(1, "object expected as self, got no value (call methods with ':')");
         var overloads = Overloads;
         Overload chosen;
+        if (UnequalOnMismatch && Best(env, L, count) is null)
+        {
+            LuaMarshal.PushBoolean(L, false);
+            return 1;
+        }
         if (overloads.Length == 1)
         {
             chosen = overloads[0];
@@ -35,24 +43,27 @@ internal sealed class LuaMember
                 throw new InvalidOperationException(NoMatchMessage(env, L, argc));
         }
         else
-        {
-            chosen = null!;
-            int best = -1;
-            for (int i = 0; i < overloads.Length; i++)
-            {
-                int s = overloads[i].Score(env, L, ArgBase, count);
-                if (s > best)
-                {
-                    best = s;
-                    chosen = overloads[i];
-                }
-            }
-            if (best < 0)
-                throw new InvalidOperationException(NoMatchMessage(env, L, argc));
-        }
+            chosen = Best(env, L, count) ?? throw new InvalidOperationException(NoMatchMessage(env, L, argc));
         if (chosen.HasDelegates)
             chosen.CheckDelegates(env, L, ArgBase, count);
         return chosen.Invoke(L, env, argc);
+    }
+
+    /// <summary>The overload that fits the arguments best (the first declared among equals), or null when none fits.</summary>
+    private Overload? Best(LuaEnv env, IntPtr L, int count)
+    {
+        Overload? chosen = null;
+        int best = -1;
+        foreach (var o in Overloads)
+        {
+            int s = o.Score(env, L, ArgBase, count);
+            if (s > best)
+            {
+                best = s;
+                chosen = o;
+            }
+        }
+        return chosen;
     }
 
     private string CountMessage(int count)

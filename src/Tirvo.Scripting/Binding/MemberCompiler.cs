@@ -10,6 +10,10 @@ internal static class MemberCompiler
 {
     private static readonly MethodInfo s_readDouble = Get(nameof(LuaMarshal.ReadDouble));
     private static readonly MethodInfo s_readInteger = Get(nameof(LuaMarshal.ReadInteger));
+    private static readonly MethodInfo s_readIntegerIn = Get(nameof(LuaMarshal.ReadIntegerIn));
+    private static readonly MethodInfo s_readUInt64 = Get(nameof(LuaMarshal.ReadUInt64));
+    private static readonly MethodInfo s_readSingle = Get(nameof(LuaMarshal.ReadSingle));
+    private static readonly MethodInfo s_readDecimal = Get(nameof(LuaMarshal.ReadDecimal));
     private static readonly MethodInfo s_readBoolean = Get(nameof(LuaMarshal.ReadBoolean));
     private static readonly MethodInfo s_readString = Get(nameof(LuaMarshal.ReadString));
     private static readonly MethodInfo s_readTable = Get(nameof(LuaMarshal.ReadTable));
@@ -21,8 +25,10 @@ internal static class MemberCompiler
     private static readonly MethodInfo s_readParams = Get(nameof(LuaMarshal.ReadParams));
     private static readonly MethodInfo s_pushNumber = Get(nameof(LuaMarshal.PushNumber));
     private static readonly MethodInfo s_pushInteger = Get(nameof(LuaMarshal.PushInteger));
+    private static readonly MethodInfo s_pushUInt64 = Get(nameof(LuaMarshal.PushUInt64));
     private static readonly MethodInfo s_pushBoolean = Get(nameof(LuaMarshal.PushBoolean));
     private static readonly MethodInfo s_pushString = Get(nameof(LuaMarshal.PushString));
+    private static readonly MethodInfo s_pushReadOnly = Get(nameof(LuaMarshal.PushReadOnly));
     private static readonly MethodInfo s_pushValue = typeof(LuaEnv).GetMethod(nameof(LuaEnv.PushValue), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
 
     private static MethodInfo Get(string name) =>
@@ -53,6 +59,15 @@ internal static class MemberCompiler
         public readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
         public readonly List<ParameterExpression> Vars = new();
         public readonly List<Expression> Body = new();
+
+        public ParameterExpression? PackedSelf;
+
+        /// <summary>Stores a packed self back into its userdata after a member that may change it.</summary>
+        public void WriteBack()
+        {
+            if (PackedSelf is { } self)
+                Body.Add(Expression.Call(PackedValues.Method(self.Type, nameof(Packed<int>.WriteSelf)), L, self));
+        }
 
         public Invoker Compile(Expression result)
         {
@@ -91,6 +106,8 @@ internal static class MemberCompiler
             f.Body.Add(Push(f, r));
             results++;
         }
+        if (!m.IsStatic && !extension && !IsReadOnly(m))
+            f.WriteBack();
         foreach (var v in byRefs)
             f.Body.Add(Push(f, v));
         var invoke = f.Compile(Expression.Constant(results));
@@ -105,7 +122,7 @@ internal static class MemberCompiler
             ? new Shape(Array.Empty<ParamKind>(), Array.Empty<Type>(), 0, 0)
             : Parameters(f, c.GetParameters(), 0, 2, args, out _);
         Expression created = c is null ? Expression.New(type) : Expression.New(c, args);
-        f.Body.Add(Expression.Call(f.Env, s_pushValue, f.L, Expression.Convert(created, typeof(object))));
+        f.Body.Add(Push(f, created));
         var invoke = f.Compile(Expression.Constant(1));
         return new Overload(invoke, shape.Kinds, shape.Types, shape.Min, shape.Max, 1);
     }
@@ -133,12 +150,28 @@ internal static class MemberCompiler
         bool isStatic = IsStatic(member);
         Expression? self = isStatic ? null : Self(f, member.DeclaringType!);
         Type type = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-        var value = Read(f, type, Expression.Constant(isStatic ? 1 : 2));
+        var value = Read(f, type, Expression.Constant(isStatic ? 1 : 2), member.Name);
         Expression target = member is FieldInfo field ? Expression.Field(self, field) : Expression.Property(self, (PropertyInfo)member);
         f.Body.Add(Expression.Assign(target, value));
+        f.WriteBack();
         var invoke = f.Compile(Expression.Constant(0));
         return new Overload(invoke, Array.Empty<ParamKind>(), Array.Empty<Type>(), 0, 1, 0);
     }
+
+    // Members of readonly structs and readonly members cannot change self: no store back needed.
+    // A member typed as a read-only view may hand out a list the engine still writes: scripts must not write it either.
+    private static bool IsReadOnlyView(Type t)
+    {
+        if (!t.IsGenericType)
+            return false;
+        var def = t.GetGenericTypeDefinition();
+        return def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>)
+            || def == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>);
+    }
+
+    private static bool IsReadOnly(MethodInfo m) =>
+        m.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false)
+        || m.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
 
     private static bool IsStatic(MemberInfo m) => m switch
     {
@@ -149,6 +182,15 @@ internal static class MemberCompiler
 
     private static Expression Self(Frame f, Type type)
     {
+        if (type.IsValueType && PackedValues.For(type) is not null)
+        {
+            // A packed value is copied out of its userdata; members that change it store it back (WriteBack).
+            var self = Expression.Variable(type, "self");
+            f.Vars.Add(self);
+            f.Body.Add(Expression.Assign(self, Expression.Call(PackedValues.Method(type, nameof(Packed<int>.ReadSelf)), f.Env, f.L)));
+            f.PackedSelf = self;
+            return self;
+        }
         var obj = Expression.Call(s_readSelf, f.Env, f.L, Expression.Constant(type, typeof(Type)));
         // Unbox (not unbox-copy) so members of an exported struct act on the boxed value the userdata holds.
         return type.IsValueType ? Expression.Unbox(obj, type) : Expression.Convert(obj, type);
@@ -206,7 +248,7 @@ internal static class MemberCompiler
 
     private static Expression Optional(Frame f, ParameterInfo p, Type t, int pos)
     {
-        var read = Read(f, t, Expression.Constant(pos));
+        var read = Read(f, t, Expression.Constant(pos), p.Name);
         if (!p.IsOptional)
             return read;
         object? d = p.HasDefaultValue ? p.DefaultValue : null;
@@ -224,7 +266,8 @@ internal static class MemberCompiler
         if (t == typeof(LuaTable)) return ParamKind.Table;
         if (t == typeof(LuaFunction)) return ParamKind.Function;
         if (typeof(Delegate).IsAssignableFrom(t)) return ParamKind.Delegate;
-        if (t.IsEnum || IsNumber(t)) return ParamKind.Number;
+        if (IsFloat(t)) return ParamKind.Float;
+        if (t.IsEnum || IsNumber(t)) return ParamKind.Integer;
         return ParamKind.Object;
     }
 
@@ -232,18 +275,32 @@ internal static class MemberCompiler
 
     private static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
 
-    private static Expression Read(Frame f, Type t, Expression idx)
+    private static Expression Read(Frame f, Type t, Expression idx, string? name)
     {
+        var nameArg = Expression.Constant(name, typeof(string));
         if (t == typeof(double)) return Expression.Call(s_readDouble, f.L, idx);
-        if (IsFloat(t)) return Expression.Convert(Expression.Call(s_readDouble, f.L, idx), t);
+        if (t == typeof(float)) return Expression.Call(s_readSingle, f.L, idx, nameArg);
+        if (t == typeof(decimal)) return Expression.Call(s_readDecimal, f.L, idx, nameArg);
         if (t == typeof(long)) return Expression.Call(s_readInteger, f.L, idx);
-        if (t.IsEnum) return Expression.Convert(Expression.Convert(Expression.Call(s_readInteger, f.L, idx), Enum.GetUnderlyingType(t)), t);
-        if (IsNumber(t)) return Expression.Convert(Expression.Call(s_readInteger, f.L, idx), t);
+        if (t == typeof(ulong)) return Expression.Call(s_readUInt64, f.L, idx, nameArg);
+        if (t == typeof(nuint)) return Expression.Convert(Expression.Call(s_readUInt64, f.L, idx, nameArg), t);
+        if (t.IsEnum || IsNumber(t))
+        {
+            Type under = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+            if (under == typeof(ulong))
+                return Expression.Convert(Expression.Call(s_readUInt64, f.L, idx, nameArg), t);
+            var (min, max) = LuaMarshal.IntegerRange(under);
+            Expression read = Expression.Call(s_readIntegerIn, f.L, idx, Expression.Constant(min), Expression.Constant(max),
+                Expression.Constant(t.Name), nameArg);
+            return t.IsEnum ? Expression.Convert(Expression.Convert(read, under), t) : Expression.Convert(read, t);
+        }
         if (t == typeof(bool)) return Expression.Call(s_readBoolean, f.L, idx);
         if (t == typeof(string)) return Expression.Call(s_readString, f.L, idx);
         if (t == typeof(LuaTable)) return Expression.Call(s_readTable, f.Env, f.L, idx);
         if (t == typeof(LuaFunction)) return Expression.Call(s_readFunction, f.Env, f.L, idx);
         if (t == typeof(object)) return Expression.Call(s_readAny, f.Env, f.L, idx);
+        if (t.IsValueType && PackedValues.For(t) is not null)
+            return Expression.Call(PackedValues.Method(t, nameof(Packed<int>.Read)), f.Env, f.L, idx);
         if (typeof(Delegate).IsAssignableFrom(t))
             return Expression.Convert(Expression.Call(s_readDelegate, f.Env, f.L, idx, Expression.Constant(t, typeof(Type))), t);
         return Expression.Convert(Expression.Call(s_readAs, f.Env, f.L, idx, Expression.Constant(t, typeof(Type))), t);
@@ -256,9 +313,14 @@ internal static class MemberCompiler
         if (IsFloat(t)) return Expression.Call(s_pushNumber, f.L, Expression.Convert(v, typeof(double)));
         if (t == typeof(long)) return Expression.Call(s_pushInteger, f.L, v);
         if (t.IsEnum) return Expression.Call(s_pushInteger, f.L, Expression.Convert(Expression.Convert(v, Enum.GetUnderlyingType(t)), typeof(long)));
+        if (t == typeof(ulong) || t == typeof(nuint)) return Expression.Call(s_pushUInt64, f.L, Expression.Convert(v, typeof(ulong)));
         if (IsNumber(t)) return Expression.Call(s_pushInteger, f.L, Expression.Convert(v, typeof(long)));
         if (t == typeof(bool)) return Expression.Call(s_pushBoolean, f.L, v);
         if (t == typeof(string)) return Expression.Call(s_pushString, f.L, v);
+        if (t.IsValueType && PackedValues.For(t) is not null)
+            return Expression.Call(PackedValues.Method(t, nameof(Packed<int>.Push)), f.Env, f.L, v);
+        if (IsReadOnlyView(t))
+            return Expression.Call(s_pushReadOnly, f.Env, f.L, Expression.Convert(v, typeof(object)));
         return Expression.Call(f.Env, s_pushValue, f.L, Expression.Convert(v, typeof(object)));
     }
 }

@@ -4,7 +4,8 @@ namespace Tirvo.Scripting.Binding;
 internal enum ParamKind : byte
 {
     Any,
-    Number,
+    Integer,
+    Float,
     Boolean,
     String,
     Table,

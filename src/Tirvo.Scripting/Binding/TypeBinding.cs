@@ -13,6 +13,9 @@ internal sealed class TypeBinding
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
+    /// <summary>No members: the binding of collections whose type itself is not exported.</summary>
+    public static TypeBinding Empty { get; } = new();
+
     public string Name { get; private init; } = "";
     public List<BoundMember> InstanceMethods { get; } = new();
     public List<BoundMember> InstanceGetters { get; } = new();
@@ -34,6 +37,7 @@ internal sealed class TypeBinding
         ["op_Equality"] = "__eq",
         ["op_LessThan"] = "__lt",
         ["op_LessThanOrEqual"] = "__le",
+        ["op_UnaryNegation"] = "__unm",
     };
     public BoundMember? Constructor { get; private set; }
     public KeyValuePair<string, long>[]? EnumValues { get; private set; }
@@ -41,7 +45,7 @@ internal sealed class TypeBinding
     public static TypeBinding Build(ExportedType exported)
     {
         Type type = exported.Type;
-        var binding = new TypeBinding { Name = type.Name };
+        var binding = new TypeBinding { Name = CollectionAccessor.DisplayName(type) };
         if (type.IsEnum)
         {
             var names = Enum.GetNames(type);
@@ -67,7 +71,7 @@ internal sealed class TypeBinding
             bool own = t == type;
             foreach (var m in t.GetMethods(Declared))
             {
-                if (owner.Withheld.Contains(m.Name) || (!own && m.IsStatic))
+                if (owner.IsWithheld(m) || (!own && m.IsStatic))
                     continue;
                 if (m.IsSpecialName && m.IsStatic && own && s_operators.TryGetValue(m.Name, out var meta) && MemberCompiler.IsBindable(m))
                 {
@@ -108,7 +112,7 @@ internal sealed class TypeBinding
         {
             foreach (var m in holder.Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
-                if (holder.Withheld.Contains(m.Name) || !m.IsDefined(typeof(ExtensionAttribute), false) || !MemberCompiler.IsBindable(m))
+                if (holder.IsWithheld(m) || !m.IsDefined(typeof(ExtensionAttribute), false) || !MemberCompiler.IsBindable(m))
                     continue;
                 var first = m.GetParameters()[0].ParameterType;
                 if (first.IsByRef || !first.IsAssignableFrom(type))
@@ -117,15 +121,26 @@ internal sealed class TypeBinding
             }
         }
 
-        string prefix = type.Name + ".";
+        if (type.IsValueType)
+        {
+            foreach (var p in ValueConstants.For(type))
+                staticGet.TryAdd(p.Name, p);
+            AddLowerCaseNames(type, instanceMethods, instanceGet, instanceSet, staticMethods, staticGet, staticSet);
+        }
+
+        string prefix = binding.Name + ".";
         foreach (var (name, group) in instanceMethods)
             binding.InstanceMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 2));
         foreach (var (name, group) in staticMethods)
             binding.StaticMethods.Add(Register(prefix + name, name, CompileGroup(group), argBase: 1));
         foreach (var (name, group) in operators)
-            binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1));
+            binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1, unequalOnMismatch: name == "__eq"));
         foreach (var (name, m) in instanceGet)
             binding.InstanceGetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Getter(m) }, 2));
+        // A static method of the value read as an instance member: compiled as an extension method with self only.
+        foreach (var m in type.IsValueType ? ValueConstants.InstanceGetters(type) : Array.Empty<MethodInfo>())
+            if (!instanceGet.ContainsKey(m.Name) && !instanceMethods.ContainsKey(m.Name))
+                binding.InstanceGetters.Add(Register(prefix + m.Name, m.Name, new[] { MemberCompiler.Method(m, extension: true) }, 2));
         foreach (var (name, m) in instanceSet)
             binding.InstanceSetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Setter(m) }, 2));
         foreach (var (name, m) in staticGet)
@@ -137,17 +152,39 @@ internal sealed class TypeBinding
         {
             var ctors = new List<Overload>();
             foreach (var c in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
-                if (MemberCompiler.IsBindable(c))
+                if (MemberCompiler.IsBindable(c) && !exported.IsWithheld(c))
                     ctors.Add(MemberCompiler.Constructor(c, type));
             if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null)
                 ctors.Add(MemberCompiler.Constructor(null, type));
             if (ctors.Count > 0)
             {
-                var member = new LuaMember(type.Name, ctors.ToArray(), argBase: 2);
+                var member = new LuaMember(binding.Name, ctors.ToArray(), argBase: 2);
                 binding.Constructor = new BoundMember("new", MemberRegistry.Add(member), -1, 1);
             }
         }
         return binding;
+    }
+
+    // Engine scripts name the components of vectors, quaternions and colours in lower case (v.x, q.w) and
+    // their constants too (Vector3.zero, Quaternion.identity): a value type's fields and properties are
+    // also reachable by their lower-camel names wherever no member already has that name.
+    private static void AddLowerCaseNames(Type type, params System.Collections.IDictionary[] members)
+    {
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var d in members)
+            foreach (string k in d.Keys)
+                taken.Add(k);
+        for (int i = 1; i < members.Length; i++)
+        {
+            if (members[i] is not Dictionary<string, MemberInfo> d)
+                continue;
+            foreach (var (name, m) in d.ToArray())
+            {
+                string lower = char.ToLowerInvariant(name[0]) + name[1..];
+                if (lower != name && !taken.Contains(lower))
+                    d[lower] = m;
+            }
+        }
     }
 
     private static bool IsEventAccessor(Type t, MethodInfo m, ExportedType owner)
@@ -189,9 +226,9 @@ internal sealed class TypeBinding
         return result;
     }
 
-    private static BoundMember Register(string fullName, string name, Overload[] overloads, int argBase)
+    private static BoundMember Register(string fullName, string name, Overload[] overloads, int argBase, bool unequalOnMismatch = false)
     {
-        int id = MemberRegistry.Add(new LuaMember(fullName, overloads, argBase));
+        int id = MemberRegistry.Add(new LuaMember(fullName, overloads, argBase) { UnequalOnMismatch = unequalOnMismatch });
         // Trampolines stay variadic: a fixed parameter list would pad missing arguments with nil and
         // hide the argument count that overload choice and arity errors rest on.
         const int luaArgs = -1;

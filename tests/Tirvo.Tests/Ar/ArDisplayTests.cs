@@ -1,12 +1,17 @@
 // The whole AR road in a real GL window: the runtime asks for frames, the desktop stand-in answers
 // with its own GL texture of moving checks, and the background cameras draw it behind the scene
-// (on screen and into the 512x512 render texture) while the AR camera draws a cube over it.
+// (on screen and into the 512x512 render texture) while the AR camera draws a cube over it; a
+// recording of the background and AR cameras shows the same; ending AR gives the regular scene
+// back, and scenario after scenario keeps no render texture alive.
 using System.Numerics;
 using Tirvo.Desktop;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Interop;
 using Tirvo.Engine.Rendering;
 using Tirvo.Runtime.Ar;
+using Tirvo.Runtime.Capture;
+using Tirvo.Tests.Capture;
+using Tirvo.Tests.Engine;
 using Tirvo.Runtime.Host;
 using Tirvo.Tests.Rendering;
 
@@ -101,5 +106,123 @@ public sealed class ArDisplayTests : IDisposable
         for (int i = 0; i < 20; i++) _world!.Step(0.016f);
         var later = Border(_backend.ReadScreen()!);
         Assert.NotEqual(border, later);
+    }
+
+    private InsightARManager ArScene()
+    {
+        var manager = new SceneObject("InsightARManager").AddComponent<InsightARManager>();
+        new SceneObject("Cube").AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = Mesh.CreateCube(1.2f);
+            r.material = new Material(CubeColor, shader: Material.UnlitShader);
+        });
+        return manager;
+    }
+
+    [DisplayEncoderFact]
+    public void A_recording_of_the_background_and_AR_cameras_shows_the_camera_image_behind_the_cube()
+    {
+        using var cache = new TempFolder();
+        Tirvo.Engine.Data.AppFolders.temporaryCachePath = cache.Path;
+        try
+        {
+            var manager = ArScene();
+            manager.SetScenarioType("AR");
+            _world!.Step(0.016f);
+            var background = SceneObject.Find(InsightARBackground.ARBackgroundCameraFeature)!.GetComponent<Camera>()!;
+            var arCamera = _world.Objects.Where(o => !o.destroyed && o.name == "EZXRCamera").Select(o => o.GetComponent<Camera>()).Single(c => c != null)!;
+            var recorder = new SceneObject("Kestrum").AddComponent<Recorder>();
+            recorder.SetCameras([arCamera, background]);
+            recorder.SetVideoSize(Width, Height);
+            string? file = null;
+            recorder.SetCallBack(p => file = p);
+            Assert.True(recorder.StartRecording());
+            for (int i = 0; i < 12; i++) _world.Step(0.016f);
+            recorder.StopRecording();
+            for (int i = 0; i < 1000 && file == null; i++)
+            {
+                _world.Step(0.016f);
+                Thread.Sleep(5);
+            }
+            Assert.False(string.IsNullOrEmpty(file));
+
+            var frame = new Texture2D(1, 1);
+            Assert.True(frame.LoadImage(Encoder.FirstFramePng(file!)));
+            Assert.Equal((Width, Height), (frame.width, frame.height));
+            Assert.True(Near(frame.GetPixel(Width / 2, Height / 2), CubeColor, 24), $"centre is {frame.GetPixel(Width / 2, Height / 2)}");
+            // The encoder's colour subsampling blurs the checks' edges a little more than the screen does.
+            var border = Border(frame);
+            Assert.True(border.Count(OnPatternLoosely) >= border.Count * 8 / 10, "the video's background is not the camera image: " + string.Join(" ", border));
+        }
+        finally { Tirvo.Engine.Data.AppFolders.Reset(); }
+    }
+
+    private static bool OnPatternLoosely(Color32 c) =>
+        Near(c, ArFrameSource.ColorA, 40) || Near(c, ArFrameSource.ColorB, 40) || OnPattern(c);
+
+    [DisplayFact]
+    public void Ending_AR_gives_the_regular_scene_back_on_screen()
+    {
+        var manager = ArScene();
+        var regular = new SceneObject("Main Camera");
+        regular.transform.position = new Vector3(0, 0, -10);
+        regular.AddComponent<Camera>(c => c.backgroundColor = Color.green);
+        manager.SetScenarioType("AR");
+        for (int i = 0; i < 4; i++) _world!.Step(0.016f);
+        Assert.True(OnPattern(_backend!.ReadScreen()!.GetPixel(2, 2)));
+
+        manager.ResetScenario();
+        for (int i = 0; i < 2; i++) _world!.Step(0.016f);
+
+        var screen = _backend.ReadScreen()!;
+        Assert.True(Near(screen.GetPixel(2, 2), new Color32(0, 255, 0, 255)), $"corner is {screen.GetPixel(2, 2)}");
+        Assert.True(Near(screen.GetPixel(Width / 2, Height / 2), CubeColor), $"centre is {screen.GetPixel(Width / 2, Height / 2)}");
+    }
+
+    [DisplayFact]
+    public void Scenario_after_scenario_keeps_no_render_texture_alive()
+    {
+        var manager = ArScene();
+        manager.SetScenarioType("AR");
+        for (int i = 0; i < 3; i++) _world!.Step(0.016f);
+        int alive = _backend!.renderTargetCount;
+
+        for (int n = 0; n < 30; n++)
+        {
+            manager.SetScenarioType("AR");
+            for (int i = 0; i < 2; i++) _world!.Step(0.016f);
+        }
+
+        Assert.Equal(alive, _backend.renderTargetCount);
+        manager.ResetScenario();
+        _world!.Step(0.016f);
+        Assert.Equal(alive - 1, _backend.renderTargetCount);
+    }
+
+    [DisplayFact]
+    public void A_timeline_switches_the_picture_to_the_second_texture_with_the_external_target()
+    {
+        var timeline = ArTimeline.Parse("""{ "steps": [ { "frames": 4 }, { "texture": "B", "textureTarget": 36197, "width": 1280, "height": 720 } ] }""");
+        using var frames = new ArFrameSource(_world!, withTexture: true, timeline);
+        JavaBridge.UnregisterClass(Platform.DelegateClassName);
+        new HostDelegate(new StdoutProtocol(TextWriter.Null), false) { ArFrames = frames }.Register();
+        var manager = ArScene();
+        string? last = null;
+        manager.updateCallback = s => last = s;
+        manager.SetScenarioType("AR");
+
+        for (int i = 0; i < 4; i++) _world!.Step(0.016f);
+        var early = Border(_backend!.ReadScreen()!);
+        long firstHandle = new InsightARInterface().GetTrackingResult.textureY;
+        for (int i = 0; i < 4; i++) _world!.Step(0.016f);
+        var later = Border(_backend.ReadScreen()!);
+
+        Assert.All(early, c => Assert.True(OnPattern(c), $"{c} is not texture A's pattern"));
+        var result = new InsightARInterface().GetTrackingResult;
+        Assert.Equal((36197, 1280, 720), (result.textureTarget, result.width, result.height));
+        Assert.NotEqual(firstHandle, result.textureY);
+        Assert.Contains("\"textureTarget\": 36197", last);
+        Assert.Contains(later, c => Near(c, ArFrameSource.ColorC, 12));
+        Assert.Contains(later, c => Near(c, ArFrameSource.ColorD, 12));
     }
 }

@@ -117,14 +117,17 @@ public sealed class InsightARManagerTests : IDisposable
         Assert.Contains(_rig.Host.CallsWith("TirvoLog"), c => c[1].Contains("\"type\":\"Exception\""));
     }
 
-    [Fact]
-    public void Keys_read_before_a_bad_one_keep_their_new_values_and_the_state_stays()
+    [Theory]
+    [InlineData("""{"state": 7, "width": 300, "height": "tall", "textureTarget": 3553, "textureId": 1}""")]
+    [InlineData("""{"state": 7, "width": 300, "height": 400, "textureTarget": 3553, "textureId": 1.5}""")]
+    [InlineData("""{"state": 7, "width": 300, "height": 400, "textureTarget": 3553}""")]
+    public void A_refused_answer_leaves_the_whole_tracking_result_and_the_state_as_they_were(string bad)
     {
         var parsing = new InsightARInterface();
         parsing.Update(ArRig.Frame(state: 4, width: 100, height: 200, target: 36197, textureId: 9));
-        Assert.ThrowsAny<FormatException>(() => parsing.Update("""{"state": 7, "width": 300, "height": "tall", "textureTarget": 3553, "textureId": 1}"""));
+        Assert.ThrowsAny<FormatException>(() => parsing.Update(bad));
 
-        Assert.Equal(new InsightARResult { state = 7, width = 300, height = 200, textureTarget = 36197, textureY = 9 }, ArRig.TrackResult);
+        Assert.Equal(new InsightARResult { state = 4, width = 100, height = 200, textureTarget = 36197, textureY = 9 }, ArRig.TrackResult);
         Assert.Equal(InsightARState.Detecting, parsing.ARState);
     }
 
@@ -258,6 +261,27 @@ public sealed class InsightARManagerTests : IDisposable
         _rig.Step();
         var texture = Assert.IsType<ExternalTexture>(ArRig.BackgroundMaterial()!.GetTexture("_TextureRGBA"));
         Assert.Equal(21, texture.nativeTexture);
+    }
+
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("other scenario")]
+    public void Ending_AR_takes_the_background_cameras_and_their_render_texture_away(string how)
+    {
+        _rig.Manager.SetScenarioType("AR");
+        _rig.Answer(ArRig.Frame(textureId: 8));
+        var rtCamera = SceneObject.Find(InsightARBackground.BackgroundRTCamera)!.GetComponent<Camera>()!;
+        var rt = rtCamera.targetTexture!;
+
+        if (how == "reset") _rig.Manager.ResetScenario();
+        else _rig.Manager.SetScenarioType("VR");
+        _rig.Step();
+
+        foreach (var name in new[] { InsightARBackground.ARBackgroundCameraFeature, InsightARBackground.BackgroundRTCamera })
+            Assert.DoesNotContain(_rig.World.Objects, o => !o.destroyed && o.name == name);
+        Assert.False(rt.hasContent);
+        // Only cameras of the regular scene are left to draw.
+        Assert.DoesNotContain(_rig.World.FindAll<Camera>(), c => c.enabled && c.cullingMask == 0);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 // Screenshots without a display: the failures a capture reports (no camera, nothing drawn), the
-// camera's target afterwards, and the quarter turn of the portrait shot.
+// camera's own target afterwards, and the quarter turn of the portrait shot.
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Rendering;
@@ -38,16 +38,17 @@ public sealed class CaptureToolTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Headless_a_capture_fails_writes_nothing_and_leaves_the_camera_drawing_to_the_screen(bool rotated)
+    public void Headless_a_capture_fails_writes_nothing_and_gives_the_camera_its_target_back(bool rotated)
     {
         var o = new SceneObject("Shooter");
-        var camera = o.AddComponent<Camera>(c => c.targetTexture = new RenderTexture(8, 8));
+        var own = new RenderTexture(8, 8);
+        var camera = o.AddComponent<Camera>(c => c.targetTexture = own);
         var tool = o.AddComponent<CaptureTool>();
 
         var error = Assert.Throws<InvalidOperationException>(Shot(tool, rotated));
 
         Assert.Contains("drew nothing", error.Message);
-        Assert.Null(camera.targetTexture);
+        Assert.Same(own, camera.targetTexture);
         Assert.Empty(Directory.GetFiles(_cache.Path));
     }
 

@@ -89,16 +89,43 @@ public sealed class MP4RecorderTests : IDisposable
     }
 
     [EncoderFact]
-    public async Task A_folder_that_does_not_exist_fails_the_finish_and_leaves_no_temporary_files()
+    public void A_folder_that_does_not_exist_gives_no_writer_and_leaves_no_temporary_files()
     {
         var path = _folder.Combine("missing", "x.mp4");
-        var writer = Writer(path);
-        writer.CommitFrame(Solid(1, 2, 3), 0);
 
-        await Assert.ThrowsAnyAsync<IOException>(() => writer.FinishWriting());
+        Assert.Null(MP4Recorder.Create(path, W, H, 30f, 48000, 2, 1_000_000, 3f));
 
         Assert.False(File.Exists(path));
         Assert.Empty(Directory.GetFiles(AppFolders.temporaryCachePath, ".recording-*"));
+    }
+
+    [EncoderFact]
+    public async Task Leftovers_of_a_writer_that_died_go_and_those_of_a_live_writer_stay()
+    {
+        var cache = AppFolders.temporaryCachePath;
+        Directory.CreateDirectory(cache);
+        // A killed run: its lock file is held by no one; an older run left a file without a lock.
+        string[] dead =
+        [
+            Path.Combine(cache, ".recording-0123456789abcdef0123456789abcdef.lock"),
+            Path.Combine(cache, ".recording-0123456789abcdef0123456789abcdef-video.mp4"),
+            Path.Combine(cache, ".recording-fedcba9876543210fedcba9876543210-audio.f32"),
+        ];
+        foreach (var file in dead) File.WriteAllText(file, "partial");
+        File.WriteAllText(Path.Combine(cache, "recording_keep.mp4"), "a finished file");
+
+        // Making a writer clears what dead writers left, and nothing of its own.
+        var live = Writer(_folder.Combine("live.mp4"));
+        var liveFiles = Directory.GetFiles(cache, ".recording-*");
+        Assert.All(dead, f => Assert.False(File.Exists(f), f));
+        Assert.Single(liveFiles, f => f.EndsWith(".lock", StringComparison.Ordinal));
+
+        Assert.Equal(0, MP4Recorder.RemoveLeftovers());
+        Assert.Equal(liveFiles.Order(), Directory.GetFiles(cache, ".recording-*").Order());
+        live.CommitFrame(Solid(1, 2, 3), 0);
+        await live.FinishWriting();
+        Assert.Empty(Directory.GetFiles(cache, ".recording-*"));
+        Assert.True(File.Exists(Path.Combine(cache, "recording_keep.mp4")));
     }
 
     [EncoderFact]

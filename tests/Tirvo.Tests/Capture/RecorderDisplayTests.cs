@@ -1,5 +1,6 @@
 // Recording what a real GL window draws: the camera input's frames on an exact clock (count,
-// size, duration, picture the right way up, the screen still drawn), and the recorder component
+// size, duration, picture the right way up, the screen still drawn), culling masks, viewports and
+// clear flags kept as the screen keeps them, and the recorder component
 // end to end with the default path rule, a one-shot save path and the scene's sound.
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -114,6 +115,38 @@ public sealed class RecorderDisplayTests : IDisposable
         // Rows count from the bottom: the cube is near the top, the bottom is background.
         Assert.True(Near(new Color32(255, 255, 255, 255), first.GetPixel(48, 50)), $"top: {first.GetPixel(48, 50)}");
         Assert.True(Near(new Color32(255, 0, 0, 255), first.GetPixel(48, 8)), $"bottom: {first.GetPixel(48, 8)}");
+    }
+
+    [DisplayEncoderFact]
+    public void The_video_keeps_the_cameras_culling_masks_viewports_and_clear_flags_as_the_screen_does()
+    {
+        // A camera that hides every object, and over its right half one that clears only depth and draws the cube.
+        var hiding = Scene();
+        hiding.cullingMask = 0;
+        var o = new SceneObject("Right half");
+        o.transform.position = new Vector3(0, 0, -3);
+        var right = o.AddComponent<Camera>(c =>
+        {
+            c.depth = 1;
+            c.rect = new Rect(0.5f, 0, 0.5f, 1);
+            c.clearFlags = CameraClearFlags.Depth;
+        });
+        var recorder = new SceneObject("Kestrum").AddComponent<Recorder>();
+        recorder.SetCameras([right, hiding]);
+        recorder.SetVideoSize(VideoWidth, VideoHeight);
+
+        var file = Record(recorder, 6);
+
+        var frame = new Texture2D(1, 1);
+        Assert.True(frame.LoadImage(Encoder.FirstFramePng(file)));
+        var screen = _backend!.ReadScreen()!;
+        // Left half: red background only, the cube hidden by the mask; right half: the cube over the red.
+        Assert.True(Near(new Color32(255, 0, 0, 255), frame.GetPixel(45, 50)), $"left, where the hidden cube would be: {frame.GetPixel(45, 50)}");
+        Assert.True(Near(new Color32(255, 255, 255, 255), frame.GetPixel(72, 54)), $"right, cube height: {frame.GetPixel(72, 54)}");
+        Assert.True(Near(new Color32(255, 0, 0, 255), frame.GetPixel(72, 8)), $"right, below the cube: {frame.GetPixel(72, 8)}");
+        // The window shows the same split.
+        Assert.True(Near(new Color32(255, 0, 0, 255), screen.GetPixel(40, 90)) && Near(new Color32(255, 255, 255, 255), screen.GetPixel(120, 100)),
+            $"screen: {screen.GetPixel(40, 90)} {screen.GetPixel(120, 100)}");
     }
 
     [DisplayEncoderFact]

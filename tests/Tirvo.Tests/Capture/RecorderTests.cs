@@ -111,7 +111,29 @@ public sealed class RecorderTests : IDisposable
         _recorder.SetCamera(_camera);
 
         Assert.False(_recorder.StartRecording());
-        Assert.Equal(["StartRecording fail , MP4Recorder create fail"], Infos);
+        Assert.Equal([$"MP4Recorder: the encoder '{MP4Recorder.ffmpegPath}' is not installed (not found on PATH).", "StartRecording fail , MP4Recorder create fail"], Infos);
+    }
+
+    // Paths no one can write, root included: a folder that does not exist, a file taken for a folder, a folder taken for the file.
+    [EncoderTheory]
+    [InlineData("missing/x.mp4", "does not exist")]
+    [InlineData("plain.txt/x.mp4", "does not exist")]
+    [InlineData("folder", "it is a folder")]
+    public void A_save_path_that_cannot_be_written_is_refused_at_the_start_with_the_reason_in_the_log(string relative, string reason)
+    {
+        File.WriteAllText(_cache.Combine("plain.txt"), "");
+        Directory.CreateDirectory(_cache.Combine("folder"));
+        _recorder.SetCamera(_camera);
+        _recorder.SetSavePath(_cache.Combine(relative));
+
+        Assert.False(_recorder.StartRecording());
+
+        var lines = Infos.ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith($"MP4Recorder: cannot write '{_cache.Combine(relative)}'", lines[0]);
+        Assert.Contains(reason, lines[0]);
+        Assert.Equal("StartRecording fail , MP4Recorder create fail", lines[1]);
+        Assert.Empty(Directory.GetFiles(_cache.Path, ".recording-*"));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-// The packaged recorder object template: it instantiates with a configured Recorder.
+// The packaged recorder object template: it instantiates with a configured Recorder and its listener.
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
@@ -27,6 +27,9 @@ public sealed class TemplateTests : IDisposable
         Assert.NotNull(recorder);
         Assert.Equal((1280, 720, false, true, false),
             (recorder.videoWidth, recorder.videoHeight, recorder.recordMicrophone, recorder.recordInternal, recorder.startMicrophone));
+        // Scene sound is on, so the template brings the listener it records.
+        Assert.Same(instance.GetComponent<Tirvo.Engine.Audio.AudioListener>(), recorder.audioListener);
+        Assert.NotNull(recorder.audioListener);
         // No cameras come with the template: the caller gives them.
         Assert.False(recorder.StartRecording());
         Assert.Equal(["StartRecording fail , cameras is invalid"], log.Messages(LogKind.Info));

@@ -68,6 +68,7 @@ public sealed class CommandLineTests
     [InlineData("--launch a.json --headless=yes", "--headless")]
     [InlineData("--launch a.json --window", "'--window'")]
     [InlineData("--launch a.json extra", "'extra'")]
+    [InlineData("--launch a.json --ar-timeline", "--ar-timeline")]
     public void Bad_command_lines_are_refused_naming_the_problem(string args, string named)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));

@@ -16,6 +16,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string LaunchPath => Path.Combine(Folder, "launch", "launch.json");
 
+    /// <summary>Settings (environment variables) the child gets on top of the test's own.</summary>
+    public Dictionary<string, string> Settings { get; } = new();
+
     public DesktopProcess Launch(string text = """{"path":".","launchType":"Lua","workspaceId":"test","pid":"1"}""")
     {
         Directory.CreateDirectory(Path.GetDirectoryName(LaunchPath)!);
@@ -35,18 +38,7 @@ public sealed class DesktopProcess : IDisposable
 
     public Result Run(string[] args, byte[] stdin)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Folder,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-
+        var start = StartInfo(args);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -66,6 +58,26 @@ public sealed class DesktopProcess : IDisposable
             throw new TimeoutException("Tirvo.Desktop did not end: " + string.Join(' ', args));
         }
         return new Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Starts the host with its streams redirected and leaves the process to the caller.</summary>
+    public Process Start(string[] args) => Process.Start(StartInfo(args))!;
+
+    private ProcessStartInfo StartInfo(string[] args)
+    {
+        var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in Settings) start.Environment[name] = value;
+        return start;
     }
 
     public void Dispose()

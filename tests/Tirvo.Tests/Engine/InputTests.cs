@@ -1,5 +1,6 @@
-// The per-frame key test as headless runs and tests drive it: a simulated press counts as "down"
-// in exactly the next frame that starts.
+// The input service as headless runs, tests and the platform drive it: events queued between two
+// frames apply, in order, when the next frame starts.
+using System.Numerics;
 using Tirvo.Engine.Core;
 
 namespace Tirvo.Tests.Engine;
@@ -82,6 +83,57 @@ public sealed class InputTests : IDisposable
     {
         Assert.False(Input.GetKeyDown(key));
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.SimulateKeyDown(key));
+    }
+
+    [Fact]
+    public void A_held_key_is_held_every_frame_and_up_once_when_released()
+    {
+        Input.SimulateKey(KeyCode.W, true);
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            _world.Step(0.016f);
+            seen.Add($"{Input.GetKeyDown(KeyCode.W)}/{Input.GetKey(KeyCode.W)}/{Input.GetKeyUp(KeyCode.W)}");
+        }
+        Input.SimulateKey(KeyCode.W, false);
+        for (int i = 0; i < 2; i++)
+        {
+            _world.Step(0.016f);
+            seen.Add($"{Input.GetKeyDown(KeyCode.W)}/{Input.GetKey(KeyCode.W)}/{Input.GetKeyUp(KeyCode.W)}");
+        }
+        Assert.Equal(["True/True/False", "False/True/False", "False/True/False", "False/False/True", "False/False/False"], seen);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_click_between_two_frames_is_down_held_and_up_in_the_next_frame(int button)
+    {
+        InputQueue.MouseButton(button, true);
+        InputQueue.MouseButton(button, false);
+        _world.Step(0.016f);
+        Assert.True(Input.GetMouseButtonDown(button) && Input.GetMouseButton(button) && Input.GetMouseButtonUp(button));
+        Assert.False(Input.IsMouseButtonPressedNow(button));
+        _world.Step(0.016f);
+        Assert.False(Input.GetMouseButtonDown(button) || Input.GetMouseButton(button) || Input.GetMouseButtonUp(button));
+    }
+
+    [Fact]
+    public void Mouse_movement_and_wheel_add_up_between_frames_and_reset_after()
+    {
+        InputQueue.MousePosition(new Vector2(10, 10));
+        _world.Step(0.016f);
+        Assert.Equal((new Vector3(10, 10, 0), Vector2.Zero), (Input.mousePosition, Input.mousePositionDelta));
+        InputQueue.MousePosition(new Vector2(15, 12));
+        InputQueue.MousePosition(new Vector2(30, 4));
+        InputQueue.Scroll(new Vector2(0, 1));
+        InputQueue.Scroll(new Vector2(0, 2));
+        _world.Step(0.016f);
+        Assert.Equal((new Vector3(30, 4, 0), new Vector2(20, -6), new Vector2(0, 3)), (Input.mousePosition, Input.mousePositionDelta, Input.mouseScrollDelta));
+        _world.Step(0.016f);
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (Input.mousePositionDelta, Input.mouseScrollDelta));
+        Assert.True(Input.mousePresent);
     }
 
     /// <summary>Writes down, each frame, which keys the key test reports; can press a key from inside the frame.</summary>

@@ -45,6 +45,57 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(new Vector3(3, 2, 3), child.position);
     }
 
+    /// <summary>Holds references to other objects of its file, and what they were when it woke.</summary>
+    public sealed class Linked : ScriptComponent
+    {
+        public SceneObject? target;
+        public Configured? other;
+        public List<SceneObject> many = new();
+        public Pair? pair;
+        public string? seenAtAwake;
+
+        protected internal override void Awake() => seenAtAwake = $"{target?.name}/{other?.label}/{many.Count}/{pair?.what?.name}";
+    }
+
+    /// <summary>A plain record with a reference inside, as component fields hold them.</summary>
+    public sealed class Pair
+    {
+        public SceneObject? what;
+        public bool flag;
+    }
+
+    [Fact]
+    public void Fields_refer_to_objects_and_components_of_the_file_by_path_or_name_and_are_set_before_awake()
+    {
+        var roots = SceneFile.Load("""
+            { "objects": [
+              { "name": "Holder", "components": [ { "type": "Linked", "fields": {
+                  "target": "Panel/Door", "other": "Knob", "many": ["Panel", "Panel/Door", "Knob"],
+                  "pair": { "what": "Door", "flag": true } } } ] },
+              { "name": "Panel", "children": [ { "name": "Door", "children": [
+                  { "name": "Knob", "components": [ { "type": "Configured", "fields": { "label": "brass" } } ] } ] } ] } ] }
+            """);
+        var linked = roots[0].GetComponent<Linked>()!;
+        var door = roots[1].transform.Find("Door")!.sceneObject;
+        Assert.Same(door, linked.target);
+        Assert.Same(door.transform.Find("Knob")!.sceneObject.GetComponent<Configured>(), linked.other);
+        Assert.Equal(["Panel", "Door", "Knob"], linked.many.Select(o => o.name));
+        Assert.Same(door, linked.pair!.what);
+        Assert.True(linked.pair.flag);
+        Assert.Equal("Door/brass/3/Door", linked.seenAtAwake);
+        Assert.True(roots[0].activeSelf && roots[1].activeSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Linked", "fields": { "target": "Nowhere/Else" } } ] } ] }""", "Nowhere/Else")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Linked", "fields": { "other": "A" } } ] } ] }""", "has no Configured")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Linked", "fields": { "target": 3 } } ] } ] }""", "A.Linked.target")]
+    public void A_reference_that_names_nothing_fitting_is_reported(string json, string named)
+    {
+        var ex = Assert.Throws<FormatException>(() => SceneFile.Load(json));
+        Assert.Contains(named, ex.Message);
+    }
+
     [Fact]
     public void Components_of_an_inactive_object_wake_only_when_it_is_activated()
     {

@@ -214,13 +214,12 @@ public sealed class GltfCacheTests : IDisposable
     [Fact]
     public void Clear_cache_keeps_the_most_recently_accessed_files_that_fit()
     {
-        Directory.CreateDirectory(_w.CacheFolder);
         var now = DateTime.UtcNow;
-        string[] names = ["old", "newest", "middle"];
+        string[] urls = ["http://h/old", "http://h/newest", "http://h/middle"];
         int[] ages = [30, 1, 10];
         for (int i = 0; i < 3; i++)
         {
-            var p = _w.CacheFolder + names[i];
+            var p = DataFile(urls[i]);
             File.WriteAllBytes(p, new byte[600000]);
             File.SetLastAccessTimeUtc(p, now.AddMinutes(-ages[i]));
         }
@@ -230,13 +229,95 @@ public sealed class GltfCacheTests : IDisposable
 
         CacheableDownloadHandler.SetMaxCacheSize(1);
         CacheableDownloadHandler.ClearCache();
-        Assert.Equal([_w.CacheFolder + "newest"], Directory.GetFiles(_w.CacheFolder));
+        Assert.Equal([DataFile(urls[1])], Directory.GetFiles(_w.CacheFolder));
 
-        File.WriteAllBytes(_w.CacheFolder + "empty", []);
-        File.SetLastAccessTimeUtc(_w.CacheFolder + "empty", now);
+        var empty = DataFile("http://h/empty");
+        File.WriteAllBytes(empty, []);
+        File.SetLastAccessTimeUtc(empty, now);
         CacheableDownloadHandler.SetMaxCacheSize(0);
         CacheableDownloadHandler.ClearCache();
-        Assert.Equal([_w.CacheFolder + "empty"], Directory.GetFiles(_w.CacheFolder));
+        Assert.Equal([empty], Directory.GetFiles(_w.CacheFolder));
+    }
+
+    [Fact]
+    public void A_cache_hit_counts_as_use_so_the_trim_keeps_the_model_just_loaded()
+    {
+        var old = DateTime.UtcNow.AddDays(-2);
+        var used = DataFile("http://h/used");
+        var idle = DataFile("http://h/idle");
+        File.WriteAllBytes(used, new byte[600000]);
+        File.WriteAllBytes(idle, new byte[600000]);
+        File.SetLastAccessTimeUtc(used, old);
+        File.SetLastAccessTimeUtc(idle, old.AddHours(1));
+
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.URL);
+        Assert.NotNull(CacheableDownloadHandler.GetCacheFilePath("http://h/used"));
+        CacheableDownloadHandler.SetMaxCacheSize(1);
+        CacheableDownloadHandler.ClearCache();
+        Assert.Equal([used], Directory.GetFiles(_w.CacheFolder));
+    }
+
+    [Fact]
+    public void Clear_cache_never_follows_links_and_deletes_only_cache_files()
+    {
+        var outside = _w.Folder.Combine("outside");
+        Directory.CreateDirectory(outside);
+        var victim = Path.Combine(outside, GltfCacheNames.Md5Name("x"));
+        File.WriteAllBytes(victim, new byte[10]);
+        var note = Path.Combine(outside, "notes.txt");
+        File.WriteAllBytes(note, new byte[10]);
+        Directory.CreateDirectory(_w.CacheFolder);
+        Directory.CreateSymbolicLink(_w.CacheFolder + "linked", outside);
+        File.CreateSymbolicLink(_w.CacheFolder + GltfCacheNames.Md5Name("y"), victim);
+        var foreign = _w.CacheFolder + "keep.me";
+        File.WriteAllBytes(foreign, new byte[10]);
+        File.WriteAllBytes(DataFile("http://h/a"), new byte[10]);
+
+        CacheableDownloadHandler.SetMaxCacheSize(0);
+        CacheableDownloadHandler.ClearCache();
+
+        Assert.True(File.Exists(victim));
+        Assert.True(File.Exists(note));
+        Assert.True(File.Exists(foreign));
+        Assert.False(File.Exists(DataFile("http://h/a")));
+        Assert.Equal(0, CacheableDownloadHandler.GetCacheSize());
+    }
+
+    [Fact]
+    public void Cache_files_are_written_whole_and_leave_no_temporary_file()
+    {
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+        var path = DataFile("http://h/m");
+        File.WriteAllBytes(path, [9, 9, 9, 9, 9, 9]);
+        CacheableDownloadHandler.SaveCache("http://h/m", "\"t\"", [1, 2, 3]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal("\"t\"", File.ReadAllText(path + "_e"));
+        Assert.Equal(2, Directory.GetFiles(_w.CacheFolder).Length);
+    }
+
+    [Theory]
+    [InlineData(GltfCacheMode.URL)]
+    [InlineData(GltfCacheMode.ETAG)]
+    public void A_cached_copy_that_does_not_parse_is_deleted_and_fetched_again_once(GltfCacheMode mode)
+    {
+        using var server = new ModelServer();
+        server.Put("m.glb", _glb, "\"v1\"");
+        CacheableDownloadHandler.SetCacheMode(mode);
+        var url = server.BaseUrl + "m.glb";
+        Assert.True(_w.Load(url).Ok);
+        // A write cut short by a kill, as a cache without atomic writes would leave it.
+        File.WriteAllBytes(DataFile(url), _glb[..(_glb.Length / 2)]);
+
+        var (importer, ok) = _w.Load(url);
+        Assert.True(ok);
+        Assert.Single(importer.currentLoadState!.roots);
+        Assert.Equal(_glb, File.ReadAllBytes(DataFile(url)));
+        // URL mode read the copy without asking; ETAG mode was answered 304 first.
+        int asked = mode == GltfCacheMode.URL ? 2 : 3;
+        Assert.Equal(asked, server.Count("m.glb"));
+
+        Assert.True(_w.Load(url).Ok);
+        Assert.Equal(mode == GltfCacheMode.URL ? asked : asked + 1, server.Count("m.glb"));
     }
 
     [Fact]

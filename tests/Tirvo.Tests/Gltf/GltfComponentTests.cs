@@ -73,6 +73,26 @@ public sealed class GltfComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_load_started_from_the_completion_callback_runs()
+    {
+        var other = new GltfModels();
+        other.Node("Triangle", other.Triangle());
+        var triangle = _w.Write("t.glb", other.Glb());
+        var g = Add(_cube);
+        int chained = 0;
+        g.Load(() =>
+        {
+            g.url = triangle;
+            g.Load(() => chained++);
+        });
+        _w.StepUntil(() => chained > 0);
+        Assert.DoesNotContain("Gltf is Loading!", _w.Errors);
+        Assert.Equal(1, chained);
+        Assert.True(g.isDone && !g.isError);
+        Assert.Equal("Triangle", Assert.Single(g.gltfAsset!.currentLoadState!.roots).name);
+    }
+
+    [Fact]
     public void A_failed_download_calls_back_with_isError_and_code_1001()
     {
         var url = _w.Folder.Combine("missing.glb");

@@ -139,6 +139,23 @@ public sealed class GltfImportTests : IDisposable
         Assert.Equal(Material.UnlitShader, importer.currentLoadState!.materials[0].shader);
     }
 
+    [Theory]
+    [InlineData(8e-6f)]
+    [InlineData(1e-7f)]
+    public void A_tiny_node_scale_keeps_its_sign_and_the_model_upright(float tiny)
+    {
+        var m = new GltfModels();
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        m.Node("Tiny", m.Triangle(), translation: new Vector3(1, 2, 3), rotation: rotation, scale: new Vector3(tiny));
+        var (importer, ok) = _w.Load(_w.Write("tiny.glb", m.Glb()));
+        Assert.True(ok);
+        var t = importer.currentLoadState!.roots[0].transform;
+        Assert.Equal(new Vector3(tiny), t.localScale);
+        Assert.Equal(new Vector3(1, 2, -3), t.localPosition);
+        var expected = GltfSceneBuilder.ToEngine(rotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, t.localRotation)) > 0.9999f, $"rotation {t.localRotation}");
+    }
+
     [Fact]
     public void A_new_load_replaces_the_model_of_the_previous_one()
     {
@@ -148,6 +165,23 @@ public sealed class GltfImportTests : IDisposable
         Assert.True(_w.Run(importer.Load(path)));
         Assert.True(first.destroyed);
         Assert.Single(importer.transform.children);
+    }
+
+    [Fact]
+    public void Replacing_or_destroying_a_model_lets_go_of_its_meshes_and_textures()
+    {
+        var path = _w.Write("t.glb", CubeModel(Vector4.One, GltfModels.Png(new Color32(9, 9, 9, 255))).Glb());
+        var (importer, _) = _w.Load(path);
+        var first = importer.currentLoadState!;
+        Assert.Contains(first.assets, a => a is Mesh);
+        Assert.Contains(first.assets, a => a is Texture2D);
+        Assert.True(_w.Run(importer.Load(path)));
+        Assert.Empty(first.assets);
+        var second = importer.currentLoadState!;
+        SceneObject.Destroy(importer.sceneObject);
+        _w.World.Step(0.016f);
+        Assert.Empty(second.assets);
+        Assert.All(second.roots, r => Assert.True(r.destroyed));
     }
 
     public static TheoryData<string, Func<GltfWorld, string>, GltfImportFailure, string[]?> Failures()
@@ -175,7 +209,7 @@ public sealed class GltfImportTests : IDisposable
             { "cut chunk", w => w.Write("cut.glb", Truncate(GltfModels.Container(Encoding.UTF8.GetBytes("{\"asset\":{}}"), new byte[64]))), GltfImportFailure.ChunkIncomplete, [] },
             { "unknown chunk", w => w.Write("unk.glb", WithChunkType(GltfModels.Container(Encoding.UTF8.GetBytes("{}"), new byte[4]), 7)), GltfImportFailure.ChunkUnknown, ["7"] },
             { "no json chunk", w => w.Write("nojson.glb", WithChunkType(GltfModels.Container(Encoding.UTF8.GetBytes("{}"), null), 0x004E4942)), GltfImportFailure.ChunkJsonInvalid, [] },
-            { "json does not parse", w => w.Write("bad.gltf", Encoding.UTF8.GetBytes("{ \"asset\": ")), GltfImportFailure.JsonParsingFailed, [] },
+            { "json does not parse", w => w.Write("bad.gltf", Encoding.UTF8.GetBytes("{ \"asset\": ")), GltfImportFailure.JsonParsingFailed, null },
             { "required extension", w => w.Write("ext.glb", Glb(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression"))), GltfImportFailure.ExtensionUnsupported, ["KHR_draco_mesh_compression"] },
             { "bad data uri", w => w.Write("d.glb", Glb(j => j["buffers"]![0]!["uri"] = "data:application/octet-stream;base64,@@@")), GltfImportFailure.EmbedBufferLoadFailed, [] },
             { "no positions", w => w.Write("np.glb", Glb(j => j["meshes"]![0]!["primitives"]![0]!["attributes"]!.AsObject().Remove("POSITION"))), GltfImportFailure.VertexBufferWithoutPositionData, [] },

@@ -111,6 +111,29 @@ internal sealed class GltfModels
         return _materials.Count - 1;
     }
 
+    /// <summary>An accessor over <paramref name="values"/> (float components unless <paramref name="componentType"/> says otherwise).</summary>
+    public int Data<T>(T[] values, string type, int componentType = 5126) where T : unmanaged
+    {
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+        int count = bytes.Length / (type switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 16 } * (componentType == 5126 ? 4 : componentType is 5123 ? 2 : 1));
+        _accessors.Add(new JsonObject { ["bufferView"] = View(bytes), ["componentType"] = componentType, ["count"] = count, ["type"] = type });
+        return _accessors.Count - 1;
+    }
+
+    /// <summary>Changes node <paramref name="index"/>'s JSON.</summary>
+    public void EditNode(int index, Action<JsonObject> edit) => edit((JsonObject)_nodes[index]!);
+
+    /// <summary>Changes the first primitive of mesh <paramref name="index"/>.</summary>
+    public void EditPrimitive(int index, Action<JsonObject> edit) => edit((JsonObject)_meshes[index]!["primitives"]![0]!);
+
+    /// <summary>Changes material <paramref name="index"/>'s JSON (alpha mode, emission, extensions, ...).</summary>
+    public void EditMaterial(int index, Action<JsonObject> edit)
+    {
+        edit((JsonObject)_materials[index]!);
+        if (_materials[index]!["extensions"] is JsonObject ext)
+            foreach (var (name, _) in ext) _used.Add(name);
+    }
+
     public int Light(string type, Vector3 color, float intensity, float? range = null, float outerCone = 0.5f)
     {
         var l = new JsonObject { ["type"] = type, ["color"] = new JsonArray(color.X, color.Y, color.Z), ["intensity"] = intensity };

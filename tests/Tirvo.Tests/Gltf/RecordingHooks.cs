@@ -26,5 +26,7 @@ internal sealed class RecordingHooks : IGltfImportHooks
 
     public void SaveCacheText(string url, string? etag, string text) { }
 
+    public void DiscardCache(string url) { }
+
     public void ReportError(GltfImportFailure failure, string[] arguments) => Failures.Add((failure, arguments));
 }

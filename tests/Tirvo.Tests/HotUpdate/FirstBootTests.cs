@@ -104,18 +104,31 @@ public sealed class FirstBootTests : IDisposable
         };
         start.Environment["TIRVO_PERSISTENT_DATA"] = _persistent;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
-        // Enough frames for two fetches read on other threads; the run ends on its own after them.
-        foreach (var a in new[] { "--headless", "--fps", "100", "--frames", "200", "--launch", launch }) start.ArgumentList.Add(a);
+        // The run ends by quit once the game has started, however long the fetches on other threads take.
+        foreach (var a in new[] { "--headless", "--fps", "100", "--frames", "100000", "--launch", launch }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        var read = Task.Run(() =>
+        {
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                lines.Add(line);
+                if (line.Contains(Modules.StartGameKey("v1")))
+                {
+                    process.StandardInput.WriteLine("quit");
+                    process.StandardInput.Close();
+                }
+            }
+        });
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("Tirvo.Desktop did not end");
         }
-        var calls = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        read.Wait();
+        var calls = lines
             .Select(l => JsonNode.Parse(l)!)
             .Where(n => (string?)n["call"] == "onExecuteScript")
             .Select(n => n["args"]!.AsArray().Select(a => (string?)a ?? "<null>").ToArray())

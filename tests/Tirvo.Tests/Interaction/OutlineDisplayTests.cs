@@ -165,4 +165,36 @@ public sealed class OutlineDisplayTests : IDisposable
             Assert.True(Dark(frame.GetPixel(sx + dx * 30, sy + dy * 30)), $"not background 30 px out from ({sx}, {sy})");
         }
     }
+
+    [DisplayFact]
+    public void A_mesh_whose_vertices_lie_off_its_origin_gets_a_rim_as_wide_on_the_left_as_on_the_right()
+    {
+        var eye = new SceneObject("Eye");
+        eye.transform.position = new Vector3(0, 0, -3f);
+        AddCamera(eye, new Rect(0, 0, 1, 1));
+        // A cube whose vertices sit 2 units to the left of its origin; the object is moved back into view.
+        var mesh = Mesh.CreateCube();
+        mesh.vertices = mesh.vertices.Select(v => v + new Vector3(-2, 0, 0)).ToArray();
+        var cube = new SceneObject("Offset cube");
+        cube.transform.position = new Vector3(2, 0, 0);
+        cube.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.material = new Material(Color.white, shader: Material.UnlitShader);
+        });
+        eye.AddComponent<DrawOutline>(d =>
+        {
+            d.targetShader = Shader.Find(DrawOutlineShader.Name);
+            d.targets = [cube];
+            d.EnableOutLine = true;
+        });
+        _world!.Step(0.016f);
+        var frame = _backend!.ReadScreen()!;
+
+        int y = Height / 2, left = 0, right = 0;
+        for (int x = 0; x < Width / 2; x++) if (Near(frame.GetPixel(x, y), Yellow)) left++;
+        for (int x = Width / 2; x < Width; x++) if (Near(frame.GetPixel(x, y), Yellow)) right++;
+        Assert.True(left > 1 && right > 1, $"rim {left} px on the left, {right} px on the right");
+        Assert.InRange(Math.Abs(left - right), 0, 2);
+    }
 }

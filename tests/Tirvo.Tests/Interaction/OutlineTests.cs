@@ -169,7 +169,10 @@ public sealed class OutlineTests : IDisposable
         for (int i = 0; i < expected.Length; i++)
         {
             var d = Draws[i];
-            Assert.Same(expected[i].GetComponent<MeshRenderer>()!.mesh, d.mesh);
+            // The shell is a copy of the renderer's mesh: the same vertices and triangles.
+            var source = expected[i].GetComponent<MeshRenderer>()!.mesh!;
+            Assert.Same(source.vertices, d.mesh.vertices);
+            Assert.Same(source.triangles, d.mesh.triangles);
             Assert.Equal(expected[i].transform.localToWorldMatrix, d.matrix);
             Assert.Equal(0, d.layer);
             Assert.Equal(0, d.submeshIndex);
@@ -213,7 +216,7 @@ public sealed class OutlineTests : IDisposable
         _world.Step(0.016f);
 
         var d = Assert.Single(Draws);
-        Assert.Same(kept.GetComponent<MeshRenderer>()!.mesh, d.mesh);
+        Assert.Same(kept.GetComponent<MeshRenderer>()!.mesh!.vertices, d.mesh.vertices);
         Assert.Empty(_log.Messages(LogKind.Exception));
         Assert.Empty(_log.Messages(LogKind.Error));
     }

@@ -103,4 +103,18 @@ public sealed class ScaleEffectTests : IDisposable
         _ui.Step(12);
         Assert.Equal(Uniform(0.85f), Scale);
     }
+
+    [Fact]
+    public void A_release_of_a_press_the_effect_never_saw_leaves_the_scale_alone()
+    {
+        _button.transform.localScale = new Vector3(1, 2, 1);
+        _ui.Press();
+        var effect = AddEffect();
+        _ui.Step();
+        _ui.Release();
+        _ui.Step(20);
+        Assert.Equal(new Vector3(1, 2, 1), Scale);
+        effect.enabled = false;
+        Assert.Equal(new Vector3(1, 2, 1), Scale);
+    }
 }

@@ -13,6 +13,8 @@ public sealed class LogRecorder : IDisposable
 
     public IEnumerable<string> Infos => Messages(LogKind.Info);
 
+    public IEnumerable<string> Warnings => Messages(LogKind.Warning);
+
     private void OnEntry(string message, string stack, LogKind kind)
     {
         lock (Entries) Entries.Add((message, stack, kind));

@@ -140,24 +140,89 @@ public sealed class NativeSocketTests : IDisposable
     [Theory]
     [InlineData("""{"type":"t","method":"m","param":{"action":"a"}}""")]
     [InlineData("""{"type":"t","method":"m","param":["x"]}""")]
-    [InlineData("""{"param":"x"}{"param":"y"}""")]
-    [InlineData("""{"param":"x""")]
+    [InlineData("""{"param":"x" "y"}""")]
     [InlineData("not json")]
-    public void A_record_that_does_not_parse_ends_the_listener_and_sending_still_works(string record)
+    [InlineData("null")]
+    [InlineData("]]}}")]
+    public void A_record_that_does_not_parse_is_logged_and_skipped_and_the_next_one_arrives(string bad)
     {
-        LaunchRuntime();
+        var rt = LaunchRuntime();
         var peer = StartPeer();
         Assert.True(_channel.TryConnectToIP("127.0.0.1"));
         var line = peer.Accept();
 
-        line.SendText(record);
-        Assert.True(StepUntil(() => !_channel.IsListening), "the listener kept running");
-        Assert.Single(ListenerEnds);
-
+        line.SendText(Record(Message("d1", "Ui.OnResult")) + bad + Record(Message("d2", "Ui.OnResult")));
+        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == "d1;d2"), $"got '{rt.Eval("received()")}'");
+        Assert.Single(rt.Log.Warnings, m => m.StartsWith("NativeSocket: "));
+        Assert.Empty(ListenerEnds);
+        Assert.True(_channel.IsListening);
         Assert.True(_channel.Send("a", "after", "c"));
-        string? answer = null;
-        Assert.True(StepUntil(() => (answer = line.TryReadLine()) != null), "nothing arrived after the listener ended");
-        Assert.Equal("""{"action":"a","data":"after","callback":"c"}""", answer);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_make_a_skipped_record()
+    {
+        var rt = LaunchRuntime();
+        var peer = StartPeer();
+        Assert.True(_channel.TryConnectToIP("127.0.0.1"));
+        var line = peer.Accept();
+
+        line.SendBytes([.. Encoding.ASCII.GetBytes("""{"param":"""), 0x22, 0xC3, 0x28, 0x22, (byte)'}']);
+        line.SendText(Record(Message("d", "Ui.OnResult")));
+        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == "d"), "the record after the bad bytes never arrived");
+        Assert.Single(rt.Log.Warnings, m => m.StartsWith("NativeSocket: "));
+    }
+
+    public static TheoryData<string, int> Segmentations => new()
+    {
+        { "", 0 },         // all records in one write
+        { "\n", 0 },      // one per line, in one write
+        { " \r\n\t", 1 }, // a byte per write
+        { "", 7 },         // cut every seven bytes, through names, strings and escapes
+        { "\n", 333 },    // several records per write, each cut somewhere
+    };
+
+    [Theory]
+    [MemberData(nameof(Segmentations))]
+    public void Every_record_arrives_once_and_in_order_however_the_stream_is_cut(string separator, int piece)
+    {
+        var rt = LaunchRuntime();
+        var peer = StartPeer();
+        Assert.True(_channel.TryConnectToIP("127.0.0.1"));
+        var line = peer.Accept();
+
+        var expected = new List<string>();
+        var stream = new StringBuilder();
+        for (int i = 0; i < 40; i++)
+        {
+            // Braces, quotes and backslashes inside strings must not confuse the split.
+            var data = $"d{i} {{\"}}\\ ]";
+            expected.Add(data);
+            stream.Append(Record(Message(data, "Ui.OnResult"))).Append(separator);
+        }
+        var bytes = Encoding.UTF8.GetBytes(stream.ToString());
+        line.SendInPieces(bytes, piece == 0 ? bytes.Length : piece);
+
+        var all = string.Join(";", expected);
+        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == all), $"got '{rt.Eval("received()")}'");
+        Assert.Empty(rt.Log.Warnings);
+        Assert.True(_channel.IsListening);
+    }
+
+    [Fact]
+    public void A_record_up_to_the_limit_arrives_and_a_longer_one_is_skipped()
+    {
+        var rt = LaunchRuntime();
+        var peer = StartPeer();
+        Assert.True(_channel.TryConnectToIP("127.0.0.1"));
+        var line = peer.Accept();
+
+        var big = new string('b', 600_000);
+        var tooBig = new string('x', NativeSocket.MaxRecordBytes);
+        line.SendText(Record(Message(big, "Ui.OnResult")) + Record(Message(tooBig, "Ui.OnResult")) + Record(Message("after", "Ui.OnResult")));
+        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == big + ";after"), "the records around the long one never arrived whole");
+        Assert.Single(rt.Log.Warnings, m => m.Contains($"longer than {NativeSocket.MaxRecordBytes} bytes"));
+        Assert.Empty(ListenerEnds);
     }
 
     [Theory]
@@ -179,16 +244,18 @@ public sealed class NativeSocketTests : IDisposable
     }
 
     [Fact]
-    public void Non_ascii_bytes_in_a_record_arrive_as_question_marks()
+    public void Text_in_a_record_arrives_as_utf8_even_when_a_character_is_cut_between_receives()
     {
         var rt = LaunchRuntime();
         var peer = StartPeer();
         Assert.True(_channel.TryConnectToIP("127.0.0.1"));
         var line = peer.Accept();
 
-        line.SendBytes(Encoding.UTF8.GetBytes(Record(Message("é", "Ui.OnResult"))));
+        // Written raw, not escaped, as a peer's JSON writer would with non-ASCII text.
+        var bytes = Encoding.UTF8.GetBytes("""{"param":"{\"action\":\"a\",\"data\":\"héllo 世界\",\"callback\":\"Ui.OnResult\"}"}""");
+        line.SendInPieces(bytes, 2);
         Assert.True(StepUntil(() => (string)rt.Eval("received()")! != ""), "the record never arrived");
-        Assert.Equal("??", rt.Eval("received()"));
+        Assert.Equal("héllo 世界", rt.Eval("received()"));
     }
 
     [Theory]
@@ -215,21 +282,17 @@ public sealed class NativeSocketTests : IDisposable
     }
 
     [Fact]
-    public void A_null_record_is_dropped_and_the_listener_goes_on()
+    public void A_record_without_a_message_is_dropped_and_the_listener_goes_on()
     {
         var rt = LaunchRuntime();
         var peer = StartPeer();
         Assert.True(_channel.TryConnectToIP("127.0.0.1"));
         var line = peer.Accept();
 
-        // Each record waits for the one before it, so that no two arrive in one receive.
-        line.SendText(Record(Message("d1", "Ui.OnResult")));
-        Assert.True(StepUntil(() => _channel.LastRecord != null), "the first record never arrived");
-        line.SendText("null");
-        Assert.True(StepUntil(() => _channel.LastRecord == null), "the null record never arrived");
-        line.SendText(Record(Message("d2", "Ui.OnResult")));
-        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == "d1;d2"), "the record after null never arrived");
+        line.SendText(Record(Message("d1", "Ui.OnResult")) + Record(null) + Record(Message("d2", "Ui.OnResult")));
+        Assert.True(StepUntil(() => (string)rt.Eval("received()")! == "d1;d2"), "the record after the one without param never arrived");
         Assert.Empty(ListenerEnds);
+        Assert.Empty(rt.Log.Warnings);
     }
 
     [Fact]
@@ -263,6 +326,7 @@ public sealed class NativeSocketTests : IDisposable
 
         Assert.True(StepUntil(() => !_channel.IsListening), "the listener kept running after the peer closed");
         Assert.Single(ListenerEnds);
+        Assert.False(_channel.Send("a", "d", "c"), "a channel whose listener ended still counts as connected");
     }
 
     [Fact]
@@ -337,6 +401,17 @@ public sealed class NativeSocketTests : IDisposable
         public void SendText(string text) => SendBytes(Encoding.ASCII.GetBytes(text));
 
         public void SendBytes(byte[] bytes) => _client.GetStream().Write(bytes);
+
+        /// <summary>Writes <paramref name="bytes"/> in pieces of <paramref name="size"/>, each its own segment.</summary>
+        public void SendInPieces(byte[] bytes, int size)
+        {
+            _client.NoDelay = true;
+            for (int i = 0; i < bytes.Length; i += size)
+            {
+                _client.GetStream().Write(bytes, i, Math.Min(size, bytes.Length - i));
+                if (size < bytes.Length) Thread.Sleep(1);
+            }
+        }
 
         public byte[] ReadBytes(int count)
         {

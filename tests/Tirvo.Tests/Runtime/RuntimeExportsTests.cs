@@ -20,6 +20,10 @@ public sealed class RuntimeExportsTests : IDisposable
     [InlineData("return CS.SceneObject.Find('LuaManager').name", "LuaManager")]
     [InlineData("local o = CS.SceneObject('made by a script') return o.transform.position.X", 0.0)]
     [InlineData("return CS.Physics.Raycast(CS.Ray(CS.Vector3(0,0,0), CS.Vector3(0,0,1)))", false)]
+    [InlineData("return CS.Input.GetKey(CS.KeyCode.W)", false)]
+    [InlineData("local i = CS.SceneObject('img'):AddComponent(CS.Image) i.color = CS.Color(1, 0, 0, 1) return i.color.g", 0.0)]
+    [InlineData("local t = CS.SceneObject('txt'):AddComponent(CS.Text) t.text = '你好' t.alignment = CS.TextAnchor.MiddleCenter return t.text", "你好")]
+    [InlineData("return CS.PointerTrigger.Get(CS.SceneObject('p')).triggers ~= nil", true)]
     public void Listed_types_are_reachable(string chunk, object expected)
     {
         var result = LuaManager.luaEnv!.DoString(chunk)[0];
@@ -31,6 +35,7 @@ public sealed class RuntimeExportsTests : IDisposable
     [InlineData("return CS.World")]
     [InlineData("return CS.ModuleRuntime")]
     [InlineData("return CS.AppFolders")]
+    [InlineData("return CS.InputQueue")]
     [InlineData("return CS.Platform.DelegateClassName")]
     [InlineData("return CS.SceneObject.Find('LuaManager'):GetType()")]
     public void Unlisted_types_and_members_stay_out_of_reach(string chunk)

@@ -1,8 +1,8 @@
 // The shared buffer and its region "SharedMemory". The region is process-wide static state, so
-// every case lives in this one class and starts from no region at all (the test-only reset closes
-// the region and deletes its backing file). The "other process" maps the same backing file.
-using System.Buffers.Binary;
-using System.IO.MemoryMappedFiles;
+// every case lives in this one class and starts from no region at all. The other process is a real
+// one: python3, mapping the object and locking it as the README tells peers to. Names carry a
+// per-process prefix so that a runtime running on this machine keeps its own region.
+using System.Diagnostics;
 using System.Text;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
@@ -11,18 +11,50 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SharedBufferTests : IDisposable
 {
+    // The peer protocol exactly as the README gives it.
+    private const string PeerLibrary = """
+        import fcntl, mmap, os, struct, sys, time
+        fd = os.open(sys.argv[1], os.O_RDWR)
+        m = mmap.mmap(fd, 1024)
+        def write(text):
+            b = text.encode("utf-8")
+            fcntl.flock(fd, fcntl.LOCK_EX)
+            try:
+                m[0:4] = struct.pack("<i", len(b))
+                m[4:4 + len(b)] = b
+            finally:
+                fcntl.flock(fd, fcntl.LOCK_UN)
+        def read():
+            fcntl.flock(fd, fcntl.LOCK_SH)
+            try:
+                n, = struct.unpack("<i", m[0:4])
+                return m[4:4 + n].decode("utf-8", "replace")
+            finally:
+                fcntl.flock(fd, fcntl.LOCK_UN)
+        def raw(offset, data):
+            m[offset:offset + len(data)] = data
+
+        """;
+
     private readonly World _world = new();
     private readonly LogRecorder _log = new();
 
-    public SharedBufferTests() => SharedBuffer.ResetForTests();
+    public SharedBufferTests()
+    {
+        SharedMemoryRegion.NamePrefix = $"tirvo-test-{Environment.ProcessId}-";
+        SharedBuffer.Release();
+        File.Delete(BackingFile);
+    }
 
     public void Dispose()
     {
         _world.Dispose();
         _log.Dispose();
-        SharedBuffer.ResetForTests();
+        SharedBuffer.Release();
+        File.Delete(BackingFile);
     }
 
     private static string BackingFile => SharedMemoryRegion.PathFor("SharedMemory");
@@ -34,12 +66,23 @@ public sealed class SharedBufferTests : IDisposable
         return buffer;
     }
 
-    /// <summary>Maps the region by its backing file, as a peer process does.</summary>
-    private static MemoryMappedViewAccessor PeerView(out IDisposable map)
+    /// <summary>Runs <paramref name="script"/> in python3 after the peer library, with the object's path as its argument; its standard output.</summary>
+    private static string RunPeer(string script)
     {
-        var file = MemoryMappedFile.CreateFromFile(BackingFile, FileMode.Open, null, 0, MemoryMappedFileAccess.ReadWrite);
-        map = file;
-        return file.CreateViewAccessor(0, 1024);
+        using var peer = StartPython(PeerLibrary + script, BackingFile);
+        var output = peer.StandardOutput.ReadToEnd();
+        Assert.True(peer.WaitForExit(60_000), "the peer process did not finish");
+        Assert.True(peer.ExitCode == 0, "the peer failed: " + peer.StandardError.ReadToEnd());
+        return output.TrimEnd('\n');
+    }
+
+    private static Process StartPython(string script, params string[] args)
+    {
+        var info = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(script);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
     }
 
     [Fact]
@@ -107,24 +150,22 @@ public sealed class SharedBufferTests : IDisposable
     }
 
     [Fact]
-    public void The_region_is_a_little_endian_length_and_the_utf8_bytes_for_a_peer()
+    public void A_peer_process_reads_and_writes_the_string_by_the_object_name()
     {
         StartComponent();
         SharedBuffer.Write("héllo");
-        using var view = PeerView(out var map);
-        using (map)
-        {
-            var raw = new byte[10];
-            view.ReadArray(0, raw, 0, raw.Length);
-            Assert.Equal(new byte[] { 6, 0, 0, 0, (byte)'h', 0xC3, 0xA9, (byte)'l', (byte)'l', (byte)'o' }, raw);
+        Assert.Equal("06000000 68c3a96c6c6f|héllo", RunPeer("print(m[0:4].hex() + ' ' + m[4:10].hex() + '|' + read())"));
+        RunPeer("write('from the peer, 世界')");
+        Assert.Equal("from the peer, 世界", SharedBuffer.Read());
+    }
 
-            var peerText = Encoding.UTF8.GetBytes("from the peer");
-            var word = new byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(word, peerText.Length);
-            view.WriteArray(0, word, 0, 4);
-            view.WriteArray(4, peerText, 0, peerText.Length);
-        }
-        Assert.Equal("from the peer", SharedBuffer.Read());
+    [Fact]
+    public void The_object_is_the_platforms_shared_memory_of_the_name_and_private_to_its_user()
+    {
+        StartComponent();
+        Assert.Equal("/dev/shm/" + SharedMemoryRegion.NamePrefix + "SharedMemory", BackingFile);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(BackingFile));
+        Assert.Equal(1024, new FileInfo(BackingFile).Length);
     }
 
     [Theory]
@@ -135,13 +176,7 @@ public sealed class SharedBufferTests : IDisposable
     public void A_length_word_out_of_range_from_another_process_makes_read_fail(int length)
     {
         StartComponent();
-        using var view = PeerView(out var map);
-        using (map)
-        {
-            var word = new byte[4];
-            BinaryPrimitives.WriteInt32LittleEndian(word, length);
-            view.WriteArray(0, word, 0, 4);
-        }
+        RunPeer($"raw(0, struct.pack('<i', {length}))");
         var ex = Assert.Throws<InvalidDataException>(SharedBuffer.Read);
         Assert.Contains(length.ToString(), ex.Message);
     }
@@ -150,9 +185,37 @@ public sealed class SharedBufferTests : IDisposable
     public void Invalid_utf8_from_another_process_reads_as_replacement_characters()
     {
         StartComponent();
-        using var view = PeerView(out var map);
-        using (map) view.WriteArray(0, new byte[] { 3, 0, 0, 0, (byte)'a', 0xFF, (byte)'b' }, 0, 7);
+        RunPeer("raw(0, bytes([3, 0, 0, 0, 0x61, 0xFF, 0x62]))");
         Assert.Equal("a\uFFFDb", SharedBuffer.Read());
+    }
+
+    [Fact]
+    public void Neither_side_ever_sees_a_torn_string_while_the_other_writes()
+    {
+        StartComponent();
+        SharedBuffer.Write(new string('a', 1000));
+        // The peer writes long and short strings as fast as it can and, between writes, checks what the runtime wrote.
+        using var peer = StartPython(PeerLibrary + """
+            torn = 0
+            for i in range(20000):
+                write("B" * 1000 if i % 2 else "b" * 7)
+                s = read()
+                if len(set(s)) > 1 or (s and len(s) != {"B": 1000, "b": 7, "A": 1000, "a": 1000, "c": 3}[s[0]]):
+                    torn += 1
+            print(torn)
+            """, BackingFile);
+        int tornHere = 0, reads = 0;
+        while (!peer.HasExited || reads == 0)
+        {
+            SharedBuffer.Write(reads % 2 == 0 ? new string('A', 1000) : "ccc");
+            var s = SharedBuffer.Read();
+            reads++;
+            if (s.Length > 0 && (s.Distinct().Count() > 1 || s.Length != (s[0] is 'b' ? 7 : s[0] is 'c' ? 3 : 1000))) tornHere++;
+        }
+        Assert.True(peer.ExitCode == 0, peer.StandardError.ReadToEnd());
+        Assert.Equal("0", peer.StandardOutput.ReadToEnd().Trim());
+        Assert.Equal(0, tornHere);
+        Assert.True(reads > 100, $"only {reads} reads overlapped the peer");
     }
 
     [Fact]
@@ -196,16 +259,73 @@ public sealed class SharedBufferTests : IDisposable
     }
 
     [Fact]
-    public void A_name_taken_by_another_process_fails_the_start()
+    public void A_region_that_a_running_process_owns_is_refused()
     {
-        File.WriteAllBytes(BackingFile, new byte[1024]);
+        // A runtime that owns the region holds a record lock on the byte after it, as this stand-in does.
+        using var owner = StartPython("""
+            import fcntl, os, sys
+            fd = os.open(sys.argv[1], os.O_RDWR | os.O_CREAT, 0o600)
+            os.ftruncate(fd, 1024)
+            fcntl.lockf(fd, fcntl.LOCK_EX | fcntl.LOCK_NB, 1, 1024)
+            print("owned", flush=True)
+            sys.stdin.read()
+            """, BackingFile);
         try
         {
+            Assert.Equal("owned", owner.StandardOutput.ReadLine());
             StartComponent();
             Assert.Single(_log.Messages(LogKind.Exception), m => m.Contains("already exists"));
             Assert.Throws<InvalidOperationException>(SharedBuffer.Read);
+            Assert.True(File.Exists(BackingFile), "the live owner's object was deleted");
         }
-        finally { File.Delete(BackingFile); }
+        finally
+        {
+            owner.StandardInput.Close();
+            owner.WaitForExit(10_000);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]  // a runtime killed while it held the region
+    [InlineData(false)] // an object with no owner at all, such as a file left behind
+    public void A_region_left_by_a_dead_process_is_taken_over(bool killedOwner)
+    {
+        if (killedOwner)
+        {
+            using var owner = StartPython("""
+                import fcntl, os, sys
+                fd = os.open(sys.argv[1], os.O_RDWR | os.O_CREAT, 0o644)
+                os.ftruncate(fd, 1024)
+                os.pwrite(fd, b"\x05\x00\x00\x00stale", 0)
+                fcntl.lockf(fd, fcntl.LOCK_EX | fcntl.LOCK_NB, 1, 1024)
+                print("owned", flush=True)
+                sys.stdin.read()
+                """, BackingFile);
+            Assert.Equal("owned", owner.StandardOutput.ReadLine());
+            owner.Kill();
+            owner.WaitForExit(10_000);
+        }
+        else
+        {
+            File.WriteAllBytes(BackingFile, [5, 0, 0, 0, .. "stale"u8]);
+        }
+
+        StartComponent();
+        Assert.Empty(_log.Entries);
+        Assert.Equal("", SharedBuffer.Read());
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(BackingFile));
+        SharedBuffer.Write("mine now");
+        Assert.Equal("mine now", RunPeer("print(read())"));
+    }
+
+    [Fact]
+    public void Quitting_the_application_deletes_the_object()
+    {
+        StartComponent();
+        Assert.True(File.Exists(BackingFile));
+        _world.Quit();
+        Assert.False(File.Exists(BackingFile), "the object stayed after quit");
+        Assert.Throws<InvalidOperationException>(SharedBuffer.Read);
     }
 
     [Fact]

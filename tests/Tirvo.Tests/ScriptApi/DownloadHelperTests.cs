@@ -176,6 +176,65 @@ public sealed class DownloadHelperTests : IDisposable
         Assert.Equal(expected, _w.Run(DownloadHelper.LoadTextByUrl(url))!.ToString());
     }
 
+    [Theory]
+    [InlineData("GBK", "简体中文，你好")]
+    [InlineData("gb2312", "中文字符")]
+    [InlineData("Big5", "繁體中文，您好")]
+    [InlineData("Shift_JIS", "日本語のカナ")]
+    [InlineData("EUC-KR", "한국어 안녕하세요")]
+    [InlineData("windows-1252", "café – “€” ‰")]
+    public void Http_text_in_a_code_page_charset_decodes_whole(string charset, string text)
+    {
+        using var server = new DownloadServer();
+        // Bytes made by a table of this test, not by the decoder under test.
+        var bytes = CodePageBytes(charset, text);
+        var url = server.Put("text", 200, "text/plain; charset=" + charset, bytes);
+        Assert.Equal(text, _w.Run(DownloadHelper.LoadTextByUrl(url))!.ToString());
+    }
+
+    private static byte[] CodePageBytes(string charset, string text)
+    {
+        var provider = CodePagesEncodingProvider.Instance;
+        var encoding = provider.GetEncoding(charset, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback)
+            ?? Encoding.GetEncoding(charset, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+        return encoding.GetBytes(text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_saved_file_streams_to_a_temporary_file_and_replaces_the_target_only_when_whole(bool breakOff)
+    {
+        using var server = new DownloadServer();
+        var body = new byte[6 << 20];
+        new Random(9).NextBytes(body);
+        using var go = new ManualResetEventSlim();
+        var url = server.PutSlow("big.bin", body, 4 << 20, go, breakOff);
+        var target = DownloadHelper.SavePath(url, null);
+        File.WriteAllText(target, "the earlier copy");
+
+        var save = DownloadHelper.SaveFileByUrl(url, null);
+        // The first part is on disk before the rest has been sent: the body is not held back in memory.
+        Assert.True(SpinWait.SpinUntil(() => PartFiles().Any(f => new FileInfo(f).Length >= 4 << 20), 20_000), "the first part never reached a temporary file");
+        Assert.Equal("the earlier copy", File.ReadAllText(target));
+        go.Set();
+        var saved = _w.Run(save);
+
+        if (breakOff)
+        {
+            Assert.Null(saved);
+            Assert.Equal("the earlier copy", File.ReadAllText(target));
+        }
+        else
+        {
+            Assert.Equal(target, saved);
+            Assert.Equal(body, File.ReadAllBytes(target));
+        }
+        Assert.Empty(PartFiles());
+    }
+
+    private string[] PartFiles() => Directory.GetFiles(_w.Persistent, "*.part");
+
     [Fact]
     public void Downloads_complete_on_the_main_thread()
     {

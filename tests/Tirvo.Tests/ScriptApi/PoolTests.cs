@@ -82,4 +82,21 @@ public sealed class PoolTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new SimpleObjPool<StringBuilder>(-1));
     }
+
+    [Fact]
+    public void Giving_back_an_object_already_in_the_pool_is_ignored_with_a_warning()
+    {
+        using var log = new Tirvo.Tests.Engine.LogCapture();
+        int resets = 0;
+        var pool = new SimpleObjPool<StringBuilder>(5, _ => resets++);
+        var item = pool.Get();
+        pool.Recycle(item);
+        pool.Recycle(item);
+
+        Assert.Equal(1, resets);
+        Assert.Equal(Status(0, 1, 5), pool.ToString());
+        Assert.Contains(log.Of(Tirvo.Engine.Diagnostics.LogKind.Warning), m => m.Contains("already back in the pool"));
+        Assert.Same(item, pool.Get());
+        Assert.NotSame(item, pool.Get());
+    }
 }

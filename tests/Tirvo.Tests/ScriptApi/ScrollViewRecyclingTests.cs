@@ -125,18 +125,51 @@ public sealed class ScrollViewRecyclingTests
         Assert.Same(recycle, s.List.itemRecycleFunc);
     }
 
-    [Fact]
-    public void With_pool_size_0_views_handed_back_stay_under_the_pool_node_and_every_new_view_is_a_fresh_copy()
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(5, 200)]
+    [InlineData(2, 60)]
+    public void Scrolling_through_the_list_keeps_at_most_pool_size_views_under_the_pool_node_and_destroys_the_rest(int poolSize, int count)
     {
-        using var s = Listed(20, poolSize: 0);
+        using var s = Listed(count, poolSize: poolSize);
         var top = s.Shown()[0];
-        s.Wheel(0, -1);
+        for (int i = 0; i < count; i++) s.Wheel(0, -1);
+        s.Ui.Step();
 
-        Assert.Same(s.Pool, top.transform.parent);
-        Assert.False(top.sceneObject.activeInHierarchy);
-        Assert.NotSame(top, s.Shown()[3]);
-        Assert.Equal(4, s.Filled.Select(f => f.View).Distinct().Count());
-        Assert.Equal(s.PoolStatus(3, 0, 0), s.List.itemPool!.ToString());
+        Assert.InRange(s.Pool.children.Count, 0, poolSize);
+        if (poolSize == 0) Assert.True(top.destroyed);
+        Assert.Equal(s.PoolStatus(s.Shown().Count, s.Pool.children.Count, poolSize), s.List.itemPool!.ToString());
+    }
+
+    [Fact]
+    public void Jumps_across_the_list_keep_the_pool_within_its_size()
+    {
+        using var s = Listed(200, poolSize: 5);
+        var random = new Random(7);
+        for (int i = 0; i < 100; i++)
+        {
+            s.List.ScrollTo(random.Next(200));
+            s.Ui.Step();
+        }
+        Assert.InRange(s.Pool.children.Count, 0, 5);
+    }
+
+    [Fact]
+    public void A_deferred_update_whose_callback_fails_leaves_later_deferred_updates_working()
+    {
+        using var s = new ScrollViewScene().WithCallbacks();
+        bool fail = true;
+        s.List.SetItemCountFunc(() => fail ? throw new InvalidOperationException("count failed") : 10);
+        using var log = new Tirvo.Tests.Engine.LogCapture();
+        s.List.UpdateData(false);
+        s.Ui.Step();
+        Assert.Contains(log.Entries, e => e.Message.Contains("count failed"));
+        Assert.Empty(s.ShownIndices());
+
+        fail = false;
+        s.List.UpdateData(false);
+        s.Ui.Step();
+        Assert.Equal([0, 1, 2], s.ShownIndices());
     }
 
     [Fact]
@@ -287,7 +320,7 @@ public sealed class ScrollViewRecyclingTests
     }
 
     [Fact]
-    public void A_missing_template_fails_the_update_with_a_clear_error_and_keeps_the_pending_flags_until_an_immediate_update_completes()
+    public void A_missing_template_fails_each_update_with_a_clear_error_until_the_template_is_back()
     {
         using var s = new ScrollViewScene().WithCallbacks();
         s.List.itemTemplate = null;
@@ -296,16 +329,17 @@ public sealed class ScrollViewRecyclingTests
         Assert.Contains("itemTemplate", ex.Message);
         Assert.Contains("'View'", ex.Message);
 
+        // A deferred request tries again (and fails again while the template is missing).
         s.List.UpdateData(false);
         s.Ui.Step(2);
-        Assert.Equal(1, s.CountCalls);
+        Assert.Equal(2, s.CountCalls);
 
         s.List.itemTemplate = s.Template;
         s.List.UpdateData(true);
         Assert.Equal([0, 1, 2], s.ShownIndices());
         s.List.UpdateData(false);
         s.Ui.Step();
-        Assert.Equal(3, s.CountCalls);
+        Assert.Equal(4, s.CountCalls);
     }
 
     [Fact]

@@ -128,4 +128,49 @@ public sealed class StateSwitcherTests : IDisposable
         a.currentState = "N";
         Assert.False(target.activeSelf);
     }
+
+    [Fact]
+    public void A_script_builds_states_and_child_switchers_and_switches_them()
+    {
+        var door = new SceneObject("Door");
+        var lamp = new SceneObject("Lamp");
+        using var env = new Tirvo.Scripting.LuaEnv(new Tirvo.Scripting.LuaExports()
+            .ExportType(typeof(StateSwitcher))
+            .ExportType(typeof(State))
+            .ExportType(typeof(Behave))
+            .ExportType(typeof(SceneObject))
+            .ExportType(typeof(Component)));
+        env.Global.Set("door", door);
+        env.Global.Set("lamp", lamp);
+        env.DoString("""
+            local room = CS.SceneObject("Room"):AddComponent(CS.StateSwitcher)
+            room:AddState(CS.State("closed"):Add(door, false):Add(lamp, true))
+            local hall = CS.SceneObject("Hall"):AddComponent(CS.StateSwitcher)
+            hall:AddState(CS.State("closed"):Add(lamp, false))
+            room:AddChild(hall)
+            room.currentState = "closed"
+            """);
+        // The child switcher runs first, so the room's own entry for the lamp wins.
+        Assert.False(door.activeSelf);
+        Assert.True(lamp.activeSelf);
+    }
+
+    [Fact]
+    public void A_scene_file_gives_a_switcher_its_states_and_child_switchers_by_name_and_path()
+    {
+        var roots = Tirvo.Engine.Data.SceneFile.Load("""
+            { "objects": [
+              { "name": "Room", "components": [ { "type": "StateSwitcher", "fields": {
+                  "states": [ { "name": "closed", "behaves": [ { "gameObject": "Room/Door", "isActive": false } ] } ],
+                  "gameObjects": ["Hall"] } } ],
+                "children": [ { "name": "Door" } ] },
+              { "name": "Hall", "components": [ { "type": "StateSwitcher", "fields": {
+                  "states": [ { "name": "closed", "behaves": [ { "gameObject": "Lamp", "isActive": false } ] } ] } } ] },
+              { "name": "Lamp" } ] }
+            """);
+        roots[0].GetComponent<StateSwitcher>()!.SwitchState("closed");
+        Assert.False(roots[0].transform.Find("Door")!.sceneObject.activeSelf);
+        Assert.False(roots[2].activeSelf);
+        Assert.Equal("closed", roots[1].GetComponent<StateSwitcher>()!.currentState);
+    }
 }

@@ -49,9 +49,9 @@ public class ExportGateTests : IDisposable
     [InlineData("return package.searchers[4]")]
     [InlineData("return CS.WidgetExtensions.GetType")]
     [InlineData("return CS.Mood.GetType")]
-    [InlineData("return load(string.dump(function() return 1 end))")]
-    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')")]
-    [InlineData("local p = os.tmpname() local f = io.open(p, 'wb') f:write(string.dump(function() return 1 end)) f:close() return loadfile(p, 'b')")]
+    [InlineData("return load('\\27LuaT\\0\\25\\147\\r\\n\\26\\n')")]
+    [InlineData("return load('\\27LuaT\\0\\25\\147\\r\\n\\26\\n', 'x', 'b')")]
+    [InlineData("local parts = { '\\27Lua', 'T\\0' } local i = 0 return load(function() i = i + 1 return parts[i] end, 'x', 'bt')")]
     public void An_escape_attempt_reaches_nothing(string attempt)
     {
         object? result;
@@ -103,8 +103,8 @@ public class ExportGateTests : IDisposable
     [Fact]
     public void Precompiled_chunks_are_refused_from_loaders_and_chunks()
     {
-        var dumped = (string)_env.DoString("return string.dump(function() return 1 end)")[0]!;
-        var bytes = System.Text.Encoding.Latin1.GetBytes(dumped);
+        // The header of a precompiled chunk: text-only loading refuses it at the first byte.
+        byte[] bytes = [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0x00, 0x19, 0x93, 0x0D, 0x0A, 0x1A, 0x0A, 0x04, 0x08, 0x08];
         var direct = Assert.Throws<LuaException>(() => _env.DoString(bytes));
         Assert.Contains("binary", direct.Message);
         _env.AddLoader((ref string name) => name == "compiled" ? bytes : null);

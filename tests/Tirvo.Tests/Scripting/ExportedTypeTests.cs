@@ -106,7 +106,9 @@ public class ExportedTypeTests : IDisposable
     public void Objects_of_a_non_exported_subclass_show_the_exported_base_only()
     {
         _env.Global.Set("h", new HiddenWidget { Name = "h" });
-        Assert.Equal(new object?[] { "widget h", null }, _env.DoString("return h:Describe(), h.NotVisible"));
+        Assert.Equal("widget h", Eval("return h:Describe()"));
+        var ex = Assert.Throws<LuaException>(() => _env.DoString("return h.NotVisible"));
+        Assert.Contains("no member 'NotVisible' on Widget", ex.Message);
     }
 
     [Fact]

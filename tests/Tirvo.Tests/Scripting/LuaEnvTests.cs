@@ -70,14 +70,6 @@ public class LuaEnvTests
     }
 
     [Fact]
-    public void Standard_libraries_are_open_and_native_loading_is_gone()
-    {
-        using var env = new LuaEnv(new LuaExports());
-        var r = env.DoString("return type(string.format), type(math.floor), type(table.insert), type(coroutine.wrap), package.loadlib, #package.searchers");
-        Assert.Equal(new object?[] { "function", "function", "function", "function", null, 3L }, r);
-    }
-
-    [Fact]
     public void Loaders_are_asked_in_order_with_the_module_name_as_written_and_the_first_bytes_win()
     {
         using var env = new LuaEnv(new LuaExports());
@@ -91,7 +83,7 @@ public class LuaEnvTests
     }
 
     [Fact]
-    public void Custom_loaders_come_after_preload_and_before_file_search()
+    public void Custom_loaders_come_after_preload_and_are_the_only_search()
     {
         using var env = new LuaEnv(new LuaExports());
         env.AddLoader((ref string path) => Encoding.UTF8.GetBytes("return 'loaded'"));
@@ -185,6 +177,11 @@ public class LuaEnvTests
             _ = env.Global.Get<LuaTable>("t");
     }
 
-    private static int RefsToT(LuaEnv env) =>
-        (int)(long)env.DoString("local n = 0 for _, v in pairs(debug.getregistry()) do if v == t then n = n + 1 end end return n")[0]!;
+    private static int RefsToT(LuaEnv env)
+    {
+        // Scripts have no way to the registry; the test reaches it through the library they never see.
+        var scope = (LuaTable)env.DoString("return setmetatable({}, { __index = _G })")[0]!;
+        scope.Set("debug", env.FullDebugLibrary());
+        return (int)(long)env.DoString("local n = 0 for _, v in pairs(debug.getregistry()) do if v == t then n = n + 1 end end return n", "chunk", scope)[0]!;
+    }
 }

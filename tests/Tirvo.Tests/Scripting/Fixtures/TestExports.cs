@@ -11,5 +11,8 @@ public static class TestExports
         .ExportType(typeof(WidgetExtensions))
         .ExportType(typeof(Mood))
         .ExportType(typeof(Vec2))
+        .ExportType(typeof(Shelf))
+        .ExportType(typeof(System.Numerics.Vector3))
+        .ExportType(typeof(System.Numerics.Quaternion))
         .ExportInterface<IGreeter>(t => new GreeterBridge(t));
 }

@@ -1,0 +1,112 @@
+// What content asks of the application: where it runs, its folders and version, the frame rate
+// it wants, whether it keeps running unfocused, focus and quit notifications, and a request to
+// quit. Quitting is a request: the host sees World.QuitRequested and ends the run in its own order.
+// The folders are those of AppFolders; the frame rate reaches the window's pacing.
+using System.Reflection;
+using Tirvo.Engine.Data;
+using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Engine.Core;
+
+/// <summary>The running application as content sees it.</summary>
+public static class Application
+{
+    private static int s_targetFrameRate = -1;
+
+    /// <summary>The desktop always reports Linux, the platform this build runs on.</summary>
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool isMobilePlatform => false;
+
+    public static bool isEditor => false;
+
+    /// <summary>True while the app runs (it is false only before the engine starts and after it ends).</summary>
+    public static bool isPlaying => World.Current != null;
+
+    public static string persistentDataPath => AppFolders.persistentDataPath;
+
+    public static string temporaryCachePath => AppFolders.temporaryCachePath;
+
+    public static string dataPath => AppFolders.dataPath;
+
+    /// <summary>The app's version: the host executable's version, "1.0.0" by default.</summary>
+    public static string version { get; } = ReadVersion();
+
+    public static string productName => "Tirvo";
+
+    /// <summary>Frames per second the app asks for; -1 (or 0) is the platform default, which paces to the display.</summary>
+    public static int targetFrameRate
+    {
+        get => s_targetFrameRate;
+        set
+        {
+            s_targetFrameRate = value <= 0 ? -1 : Math.Min(value, 1000);
+            if (World.Current?.Backend is RaylibBackend window) window.SetTargetFps(s_targetFrameRate > 0 ? s_targetFrameRate : 60);
+        }
+    }
+
+    /// <summary>Kept for content; the desktop never pauses an unfocused window, so it has no effect.</summary>
+    public static bool runInBackground { get; set; } = true;
+
+    /// <summary>Whether the window has the input focus.</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>Raised with the new focus state when the window gains or loses the focus.</summary>
+    public static event Action<bool>? focusChanged;
+
+    /// <summary>Raised once when the application quits, after the components heard of it.</summary>
+    public static event Action? quitting;
+
+    /// <summary>Asks the host to end the run at the end of this frame; the host quits and destroys the scene in its own order.</summary>
+    public static void Quit() => World.Current?.RequestQuit();
+
+    internal static void SetFocus(bool focused)
+    {
+        if (isFocused == focused) return;
+        isFocused = focused;
+        Raise(focusChanged, focused);
+    }
+
+    internal static void RaiseQuitting()
+    {
+        var handlers = quitting;
+        if (handlers != null)
+        {
+            foreach (var h in handlers.GetInvocationList())
+            {
+                try { ((Action)h)(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        // After the handlers, so values they set on the way out are kept.
+        Preferences.SaveAtQuit();
+    }
+
+    /// <summary>Forgets subscriptions and settings between engine runs; for tests.</summary>
+    internal static void Reset()
+    {
+        focusChanged = null;
+        quitting = null;
+        isFocused = true;
+        s_targetFrameRate = -1;
+        runInBackground = true;
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)h)(value); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    private static string ReadVersion()
+    {
+        var v = Assembly.GetEntryAssembly()?.GetName().Version;
+        return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
+}

@@ -1,0 +1,97 @@
+// Skins and animations of glTF models: joints drive a skinned renderer, the animator plays the
+// first animation by default and another by name, and the node poses follow the keys.
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tirvo.Engine.Animation;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Gltf;
+using Tirvo.Engine.Rendering;
+
+namespace Tirvo.Tests.Gltf;
+
+public sealed class GltfAnimationTests : IDisposable
+{
+    private readonly GltfWorld _w = new(new RecordingHooks());
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>A triangle skinned to joint "Arm" (child of "Root"), with "Lift" moving the arm up 2 and "Slide" moving it along x by 3, over one second.</summary>
+    private static GltfModels Rigged()
+    {
+        var m = new GltfModels();
+        int mesh = m.Triangle();
+        var root = m.Node("Root");
+        var arm = m.Node("Arm", parent: root);
+        var body = m.Node("Body", mesh);
+        var joints = m.Data(new ushort[] { 1, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0 }, "VEC4", 5123);
+        var weights = m.Data(new[] { Vector4.UnitX, Vector4.UnitX, Vector4.UnitX }, "VEC4");
+        m.EditPrimitive(mesh, p =>
+        {
+            p["attributes"]!["JOINTS_0"] = joints;
+            p["attributes"]!["WEIGHTS_0"] = weights;
+        });
+        var ibm = m.Data(new[] { Matrix4x4.Identity, Matrix4x4.Identity }, "MAT4");
+        m.EditNode(body, n => n["skin"] = 0);
+        var times = m.Data(new[] { 0f, 1f }, "SCALAR");
+        var up = m.Data(new[] { Vector3.Zero, new Vector3(0, 2, 0) }, "VEC3");
+        var along = m.Data(new[] { Vector3.Zero, new Vector3(3, 0, 0) }, "VEC3");
+        m.Extra["skins"] = new JsonArray(new JsonObject { ["joints"] = new JsonArray(root, arm), ["inverseBindMatrices"] = ibm });
+        JsonObject Clip(string name, int output) => new()
+        {
+            ["name"] = name,
+            ["samplers"] = new JsonArray(new JsonObject { ["input"] = times, ["output"] = output, ["interpolation"] = "LINEAR" }),
+            ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = arm, ["path"] = "translation" } }),
+        };
+        m.Extra["animations"] = new JsonArray(Clip("Lift", up), Clip("Slide", along));
+        return m;
+    }
+
+    private GltfAsset Load()
+    {
+        var (importer, ok) = _w.Load(_w.Write("rig.glb", Rigged().Glb()));
+        Assert.True(ok);
+        return importer;
+    }
+
+    private static Transform Arm(GltfAsset importer) => importer.currentLoadState!.roots.Single(r => r.name == "Root").transform.children.Single().transform;
+
+    [Fact]
+    public void The_first_animation_plays_by_default_and_moves_its_node()
+    {
+        var importer = Load();
+        var arm = Arm(importer);
+        for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
+        Assert.InRange(arm.localPosition.Y, 0.8f, 1.2f);
+        Assert.Equal(0f, arm.localPosition.X, 3);
+        Assert.DoesNotContain(_w.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning), w => w.Contains("not drawn"));
+    }
+
+    [Fact]
+    public void Another_animation_plays_by_name_through_the_animator()
+    {
+        var importer = Load();
+        var holder = importer.currentLoadState!.roots[0];
+        var animator = holder.GetComponent<Animator>()!;
+        Assert.Equal(["Lift", "Slide"], holder.GetComponent<GltfAnimationPlayer>()!.clips.Select(c => c.name));
+        animator.Play("Slide");
+        for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
+        var arm = Arm(importer);
+        Assert.InRange(arm.localPosition.X, 1.2f, 1.8f);
+        Assert.Equal(0f, arm.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Skinned_primitives_follow_their_joints()
+    {
+        var importer = Load();
+        var skinned = importer.sceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(2, skinned.bones.Length);
+        var arm = Arm(importer);
+        Assert.Same(arm, skinned.bones[1]);
+        arm.localPosition = new Vector3(0, 5, 0);
+        var baked = new Mesh();
+        skinned.BakeMesh(baked);
+        Assert.Equal(5f, baked.vertices[0].Y, 3);
+        Assert.Equal(5f, baked.vertices[2].Y - 1f, 3);
+    }
+}

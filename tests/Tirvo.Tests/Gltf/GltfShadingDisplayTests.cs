@@ -1,0 +1,182 @@
+// glTF models drawn in a real GL window with the lit shader: a model's own point and spot lights
+// light it (with local lights on, through its material's slots; off, as engine lights), and the
+// core material features change the picture as they should (emission, alpha mask and blend,
+// metal-rough factors, two-sided surfaces).
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tirvo.Engine.Core;
+using Tirvo.Engine.Gltf;
+using Tirvo.Engine.Rendering;
+using Tirvo.Tests.Engine;
+using Tirvo.Tests.Rendering;
+
+namespace Tirvo.Tests.Gltf;
+
+[Collection("Display")]
+public sealed class GltfShadingDisplayTests
+{
+    private const float Pi = 3.1415927f;
+
+    /// <summary>Loads the model into a window (camera at -3 z looking at the origin, dim ambient, no directional light) and returns the frame.</summary>
+    private static Texture2D Render(GltfModels m, bool localLight = true, Action<World>? scene = null, string? keep = null)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("m.glb");
+        File.WriteAllBytes(path, m.Glb());
+        GltfAsset.hooks = null;
+        var ambient = Light.ambientLight;
+        Light.ambientLight = new Color(0.05f, 0.05f, 0.05f);
+        try
+        {
+            using var backend = new RaylibBackend("glTF shading", 160, 120);
+            using var world = new World(backend);
+            var camera = new SceneObject("Camera");
+            camera.transform.position = new Vector3(0, 0, -3);
+            camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
+            // A directional light pointing away from everything the camera sees.
+            new SceneObject("Away").AddComponent<Light>(l => { l.type = LightType.Directional; l.color = Color.black; });
+            scene?.Invoke(world);
+            var importer = new SceneObject("Model").AddComponent<GltfAsset>(a =>
+            {
+                a.url = path;
+                a.localLight = localLight;
+            });
+            for (int i = 0; i < 500 && importer.currentLoadState is not { isDone: true }; i++) world.Step(0.016f);
+            Assert.True(importer.currentLoadState is { isDone: true, isError: false });
+            world.Step(0.016f);
+            var shot = folder.Combine("shot.png");
+            Assert.True(backend.TakeScreenshot(shot));
+            if (keep != null) File.Copy(shot, keep, overwrite: true);
+            var frame = new Texture2D(1, 1);
+            Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
+            return frame;
+        }
+        finally { Light.ambientLight = ambient; }
+    }
+
+    /// <summary>A white cube, optionally with a red light in front of its camera-facing side (glTF +Z faces... the engine's -Z).</summary>
+    private static GltfModels LitCube(string? lightType, float spotAim = 0)
+    {
+        var m = new GltfModels();
+        m.Node("Cube", m.Cube(1f, m.Material(Vector4.One)));
+        if (lightType != null)
+        {
+            // glTF lights shine along their node's -Z; the camera sits on glTF +Z (engine -Z). Unrotated, the light points at the cube.
+            var aim = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spotAim);
+            m.Node("Lamp", translation: new Vector3(0, 0, 1.5f), rotation: aim, light: m.Light(lightType, new Vector3(1, 0, 0), 4 * Pi, 10f, outerCone: 0.6f));
+        }
+        return m;
+    }
+
+    [DisplayFact]
+    public void A_models_own_point_light_lights_it_with_local_lights_on_and_off()
+    {
+        var dark = Render(LitCube(null)).GetPixel(80, 60);
+        var local = Render(LitCube("point"), localLight: true).GetPixel(80, 60);
+        var engine = Render(LitCube("point"), localLight: false).GetPixel(80, 60);
+        Assert.True(dark.r < 40, $"unlit cube {dark}");
+        Assert.True(local.r > dark.r + 80 && local.g < 60, $"local light {local}");
+        Assert.True(engine.r > dark.r + 80 && engine.g < 60, $"engine light {engine}");
+    }
+
+    [DisplayFact]
+    public void A_spot_light_lights_what_is_in_its_cone_only()
+    {
+        var at = Render(LitCube("spot")).GetPixel(80, 60);
+        var away = Render(LitCube("spot", spotAim: Pi / 2)).GetPixel(80, 60);
+        Assert.True(at.r > away.r + 80, $"aimed {at}, turned away {away}");
+    }
+
+    [DisplayFact]
+    public void Emission_shows_without_light_and_its_strength_scales_it()
+    {
+        static GltfModels Glowing(float strength)
+        {
+            var m = new GltfModels();
+            int mat = m.Material(new Vector4(0, 0, 0, 1));
+            m.Node("Cube", m.Cube(1f, mat));
+            m.EditMaterial(mat, j =>
+            {
+                j["emissiveFactor"] = new JsonArray(0.2f, 0f, 0f);
+                if (strength != 1) j["extensions"] = new JsonObject { ["KHR_materials_emissive_strength"] = new JsonObject { ["emissiveStrength"] = strength } };
+            });
+            return m;
+        }
+        var weak = Render(Glowing(1)).GetPixel(80, 60);
+        var strong = Render(Glowing(4)).GetPixel(80, 60);
+        Assert.True(weak.r > 60 && weak.g < 30, $"emissive {weak}");
+        Assert.True(strong.r > weak.r + 60, $"strength 4 {strong} against {weak}");
+    }
+
+    [DisplayTheory]
+    [InlineData("MASK", 0.3f, "hidden")]
+    [InlineData("MASK", 0.7f, "shown")]
+    [InlineData("BLEND", 0.5f, "mixed")]
+    [InlineData("OPAQUE", 0.5f, "shown")]
+    public void Alpha_modes_mask_blend_or_ignore_the_alpha(string mode, float alpha, string expected)
+    {
+        var m = new GltfModels();
+        int mat = m.Material(new Vector4(1, 1, 1, alpha));
+        m.Node("Cube", m.Cube(1f, mat));
+        m.EditMaterial(mat, j =>
+        {
+            j["alphaMode"] = mode;
+            j["emissiveFactor"] = new JsonArray(1f, 1f, 1f);
+        });
+        var c = Render(m).GetPixel(80, 60);
+        switch (expected)
+        {
+            case "hidden": Assert.True(c.b > 200 && c.r < 40, $"{mode} {alpha}: {c}"); break;
+            case "shown": Assert.True(c.r > 200 && c.b > 200 && c.g > 200, $"{mode} {alpha}: {c}"); break;
+            default: Assert.True(c.b > 200 && c.r is > 60 and < 230, $"{mode} {alpha}: {c}"); break;
+        }
+    }
+
+    [DisplayFact]
+    public void A_mesh_of_more_than_65536_vertices_draws_whole_from_split_pieces()
+    {
+        // A 320 x 320 grid (103,041 vertices) across the view: left half red, right half green by vertex colour.
+        const int n = 320;
+        var vertices = new Vector3[(n + 1) * (n + 1)];
+        var colors = new Color32[vertices.Length];
+        for (int y = 0; y <= n; y++)
+            for (int x = 0; x <= n; x++)
+            {
+                int i = y * (n + 1) + x;
+                vertices[i] = new Vector3(x * 8f / n - 4f, y * 8f / n - 4f, 0);
+                colors[i] = x < n / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255);
+            }
+        var triangles = new List<int>();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = y * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                // Clockwise seen from -Z, where the camera is.
+                triangles.AddRange([a, c, b, b, c, d]);
+            }
+        var mesh = new Mesh { vertices = vertices, colors = colors, triangles = triangles.ToArray() };
+
+        using var folder = new TempFolder();
+        using var backend = new RaylibBackend("split mesh", 160, 120);
+        using var world = new World(backend);
+        var camera = new SceneObject("Camera");
+        camera.transform.position = new Vector3(0, 0, -3);
+        camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
+        new SceneObject("Grid").AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.material = new Material(Color.white, shader: Material.UnlitShader);
+        });
+        world.Step(0.016f);
+        var shot = folder.Combine("shot.png");
+        Assert.True(backend.TakeScreenshot(shot));
+        var frame = new Texture2D(1, 1);
+        Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
+        for (int x = 10; x < 150; x += 7)
+            for (int y = 10; y < 110; y += 7)
+            {
+                var c = frame.GetPixel(x, y);
+                Assert.True(c.b < 40 && (c.r > 200 || c.g > 200), $"pixel ({x},{y}) is {c}");
+            }
+    }
+}
