@@ -38,52 +38,14 @@ public static class LaunchFile
     }
 
     /// <summary>The folder values of a resolved launch text (none when it is not a JSON object).</summary>
-    public static IEnumerable<string> Folders(string launchJson)
-    {
-        JsonObject? root;
-        try { root = JsonNode.Parse(launchJson) as JsonObject; }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { yield break; }
-        if (root == null) yield break;
-        foreach (var key in FolderKeys)
-            if (root[key] is JsonValue value && value.TryGetValue(out string? folder) && !string.IsNullOrEmpty(folder))
-                yield return folder;
-    }
+    public static IEnumerable<string> Folders(string launchJson) =>
+        (FolderTokens(Encoding.UTF8.GetBytes(launchJson)) ?? []).Select(t => t.Value).Where(v => v.Length > 0);
 
     /// <summary>The launch text with relative folder values made absolute against <paramref name="baseFolder"/>; every other byte as it is.</summary>
     public static string Resolve(string launchJson, string baseFolder)
     {
         var bytes = Encoding.UTF8.GetBytes(launchJson);
-        var edits = new List<(int Start, int Length, string Value)>();
-        try
-        {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 1 << 20 });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return launchJson;
-            var keys = new HashSet<string>(StringComparer.Ordinal);
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var key = reader.GetString()!;
-                // Which of two equal keys counts is the runtime's decision: such text goes on untouched.
-                if (!keys.Add(key)) return launchJson;
-                reader.Read();
-                if (reader.TokenType == JsonTokenType.String && Array.IndexOf(FolderKeys, key) >= 0)
-                {
-                    var folder = reader.GetString();
-                    if (!string.IsNullOrEmpty(folder) && !Path.IsPathRooted(folder))
-                    {
-                        // The token's bytes run from its opening quote to its closing one.
-                        int length = (int)(reader.BytesConsumed - reader.TokenStartIndex);
-                        edits.Add(((int)reader.TokenStartIndex, length, Path.GetFullPath(Path.Combine(baseFolder, folder))));
-                    }
-                }
-                else reader.Skip();
-            }
-            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return launchJson;
-        }
-        catch (Exception ex) when (ex is JsonException or ArgumentException)
-        {
-            // Text that is not a JSON object goes on untouched; the runtime reports it.
-            return launchJson;
-        }
+        var edits = (FolderTokens(bytes) ?? []).Where(t => t.Value.Length > 0 && !Path.IsPathRooted(t.Value)).ToList();
         if (edits.Count == 0) return launchJson;
 
         var result = new List<byte>(bytes.Length + 256);
@@ -91,10 +53,44 @@ public static class LaunchFile
         foreach (var (start, length, value) in edits)
         {
             result.AddRange(bytes.AsSpan(at, start - at));
-            result.AddRange(JsonSerializer.SerializeToUtf8Bytes(value, Compact));
+            result.AddRange(JsonSerializer.SerializeToUtf8Bytes(Path.GetFullPath(Path.Combine(baseFolder, value)), Compact));
             at = start + length;
         }
         result.AddRange(bytes.AsSpan(at));
         return Encoding.UTF8.GetString(result.ToArray());
+    }
+
+    /// <summary>The string values of the folder keys with their byte ranges; null when the text is not one JSON object with distinct keys.</summary>
+    private static List<(int Start, int Length, string Value)>? FolderTokens(byte[] bytes)
+    {
+        var tokens = new List<(int Start, int Length, string Value)>();
+        try
+        {
+            // Extra values are skipped whole however deep they nest; the reader walks them without recursion.
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 1 << 20 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                // Which of two equal keys counts is the runtime's decision: such text goes on untouched.
+                if (!keys.Add(key)) return null;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.String && Array.IndexOf(FolderKeys, key) >= 0)
+                {
+                    // The token's bytes run from its opening quote to its closing one.
+                    int length = (int)(reader.BytesConsumed - reader.TokenStartIndex);
+                    tokens.Add(((int)reader.TokenStartIndex, length, reader.GetString()!));
+                }
+                else reader.Skip();
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return null;
+        }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
+        {
+            // Text that is not a JSON object goes on untouched; the runtime reports it.
+            return null;
+        }
+        return tokens;
     }
 }

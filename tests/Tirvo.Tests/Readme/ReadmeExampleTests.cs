@@ -9,7 +9,8 @@ using Tirvo.Tests.Gltf;
 
 namespace Tirvo.Tests.Readme;
 
-[Collection("Readme")]
+// Window commands share the display with the other window tests, which read back their pixels: one at a time.
+[Collection("Display")]
 public sealed class ReadmeExampleTests
 {
     // A snippet of top-level code runs as the module main of a launch with an entry that does nothing.
