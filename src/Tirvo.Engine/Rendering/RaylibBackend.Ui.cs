@@ -64,17 +64,19 @@ public sealed unsafe partial class RaylibBackend
     {
         Color32 c = q.color;
         var texture = q.texture == null ? _white : GetTexture(q.texture);
-        // Texture rows run bottom first, so the lower edge takes v = 0.
+        // Texture rows run bottom first, so the lower edge takes v = 0; a sprite's region counts from there too.
+        var uv = q.uv ?? new Rect(0, 0, 1, 1);
+        float u0 = uv.x, v0 = uv.y, u1 = uv.x + uv.width, v1 = uv.y + uv.height;
         Rl.Rlgl.SetTexture(texture.Id);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Rl.Rlgl.TexCoord2f(0, 1);
+        Rl.Rlgl.TexCoord2f(u0, v1);
         Rl.Rlgl.Vertex2f(q.upperLeft.X, h - q.upperLeft.Y);
-        Rl.Rlgl.TexCoord2f(0, 0);
+        Rl.Rlgl.TexCoord2f(u0, v0);
         Rl.Rlgl.Vertex2f(q.lowerLeft.X, h - q.lowerLeft.Y);
-        Rl.Rlgl.TexCoord2f(1, 0);
+        Rl.Rlgl.TexCoord2f(u1, v0);
         Rl.Rlgl.Vertex2f(q.lowerRight.X, h - q.lowerRight.Y);
-        Rl.Rlgl.TexCoord2f(1, 1);
+        Rl.Rlgl.TexCoord2f(u1, v1);
         Rl.Rlgl.Vertex2f(q.upperRight.X, h - q.upperRight.Y);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);

@@ -42,10 +42,13 @@ public static class UiScene
             var rt = graphic.rectTransform;
             rt.GetLocalCorners(s_corners);
             var m = rt.transform.localToWorldMatrix;
-            var texture = graphic is Image image ? image.texture : null;
+            var image = graphic as Image;
+            var texture = image?.texture;
+            // A sprite shows its region of the texture, while the texture is still the sprite's.
+            Rendering.Rect? uv = image?.sprite is { } sprite && sprite.texture == texture ? sprite.uvRect : null;
             result.Add(new UiQuad(
                 Screen(s_corners[0], m, camera), Screen(s_corners[1], m, camera),
-                Screen(s_corners[2], m, camera), Screen(s_corners[3], m, camera), graphic.color, texture, graphic, clip));
+                Screen(s_corners[2], m, camera), Screen(s_corners[3], m, camera), graphic.color, texture, graphic, clip, uv));
         }
         s_graphics.Clear();
     }

@@ -88,6 +88,32 @@ public sealed class UiWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void An_image_with_a_sprite_draws_only_the_sprites_region_of_the_texture()
+    {
+        new SceneObject("Camera").AddComponent<Camera>(c => c.backgroundColor = Color.blue);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        // Lower half red, upper half white (rows run bottom first); big enough that filtering stays inside a half.
+        var texture = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                texture.SetPixel(x, y, y < 32 ? new Color32(255, 0, 0, 255) : new Color32(255, 255, 255, 255));
+        texture.Apply();
+        var pivot = new Vector2(0.5f, 0.5f);
+        Rect(canvas, Vector2.Zero, new Vector2(80, 120), Color.white).GetComponent<Image>()!.sprite =
+            Sprite.Create(texture, new Tirvo.Engine.Rendering.Rect(0, 32, 64, 32), pivot);
+        Rect(canvas, new Vector2(80, 0), new Vector2(80, 120), Color.white).GetComponent<Image>()!.sprite =
+            Sprite.Create(texture, new Tirvo.Engine.Rendering.Rect(0, 0, 64, 32), pivot);
+        _world!.Step(0.016f);
+        var frame = _backend!.ReadScreen()!;
+
+        foreach (int y in new[] { 10, 60, 110 })
+        {
+            Assert.True(Near(frame.GetPixel(40, y), new Color32(255, 255, 255, 255)), $"upper-half sprite at y={y} is {frame.GetPixel(40, y)}");
+            Assert.True(Near(frame.GetPixel(120, y), new Color32(255, 0, 0, 255)), $"lower-half sprite at y={y} is {frame.GetPixel(120, y)}");
+        }
+    }
+
+    [DisplayFact]
     public void A_rect_mask_cuts_what_lies_under_it_to_its_rectangle()
     {
         new SceneObject("Camera").AddComponent<Camera>(c => c.backgroundColor = Color.blue);
