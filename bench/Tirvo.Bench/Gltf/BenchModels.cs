@@ -80,8 +80,14 @@ public static class BenchModels
         }
         string roots = string.Join(",", Enumerable.Range(0, nodeCount));
         string json = $"{{\"asset\":{{\"version\":\"2.0\"}},\"scene\":0,\"scenes\":[{{\"nodes\":[{roots}]}}],\"nodes\":[{nodes}],\"meshes\":[{meshes}],\"accessors\":[{accessors}],\"bufferViews\":[{views}],\"buffers\":[{{\"byteLength\":{bin.Length}}}]}}";
+        return PackGlb(json, bin.ToArray());
+    }
+
+    /// <summary>A binary glTF container of <paramref name="json"/> and one binary chunk.</summary>
+    internal static byte[] PackGlb(string json, byte[] bin)
+    {
         var jsonBytes = Encoding.UTF8.GetBytes(json);
-        int jl = (jsonBytes.Length + 3) & ~3, bl = ((int)bin.Length + 3) & ~3;
+        int jl = (jsonBytes.Length + 3) & ~3, bl = (bin.Length + 3) & ~3;
         var glb = new byte[12 + 8 + jl + 8 + bl];
         var s = glb.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(s, 0x46546C67);
@@ -93,7 +99,7 @@ public static class BenchModels
         jsonBytes.CopyTo(s[20..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[(20 + jl)..], (uint)bl);
         BinaryPrimitives.WriteUInt32LittleEndian(s[(24 + jl)..], 0x004E4942);
-        bin.ToArray().CopyTo(s[(28 + jl)..]);
+        bin.CopyTo(s[(28 + jl)..]);
         return glb;
     }
 }

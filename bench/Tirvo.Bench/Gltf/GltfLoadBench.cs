@@ -103,20 +103,6 @@ public class GltfLoadBench
               {"buffer":0,"byteOffset":{{v[3].Offset}},"byteLength":{{v[3].Length}}}],
              "buffers":[{"byteLength":{{bin.Length}}}]}
             """;
-        var jsonBytes = Encoding.UTF8.GetBytes(json);
-        int jl = (jsonBytes.Length + 3) & ~3, bl = ((int)bin.Length + 3) & ~3;
-        var glb = new byte[12 + 8 + jl + 8 + bl];
-        var s = glb.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(s, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[8..], (uint)glb.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[12..], (uint)jl);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 0x4E4F534A);
-        s.Slice(20, jl).Fill((byte)' ');
-        jsonBytes.CopyTo(s[20..]);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[(20 + jl)..], (uint)bl);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[(24 + jl)..], 0x004E4942);
-        bin.ToArray().CopyTo(s[(28 + jl)..]);
-        return glb;
+        return BenchModels.PackGlb(json, bin.ToArray());
     }
 }
