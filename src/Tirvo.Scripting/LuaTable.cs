@@ -89,6 +89,62 @@ public sealed class LuaTable : IDisposable
         lua_settop(L, top);
     }
 
+    /// <summary>The table's identity: equal for two references to the same Lua table while both are alive.</summary>
+    public IntPtr Identity
+    {
+        get
+        {
+            IntPtr L = Env.State;
+            if (lua_checkstack(L, 1) == 0)
+                throw new InvalidOperationException("Lua stack overflow");
+            lua_rawgeti(L, RegistryIndex, Checked());
+            IntPtr p = lua_topointer(L, -1);
+            Pop(L, 1);
+            return p;
+        }
+    }
+
+    /// <summary>Every key and value of the table as stored, without metamethods (no __index, __pairs), in Lua's walk order.</summary>
+    /// <remarks>Nested tables come back as new references: dispose them when done.</remarks>
+    public List<LuaTableEntry> RawEntries()
+    {
+        int r = Checked();
+        IntPtr L = Env.State;
+        if (lua_checkstack(L, 4) == 0)
+            throw new InvalidOperationException("Lua stack overflow");
+        int top = lua_gettop(L);
+        var entries = new List<LuaTableEntry>();
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, r);
+            int table = lua_absindex(L, -1);
+            lua_pushnil(L);
+            while (lua_next(L, table) != 0)
+            {
+                entries.Add(new LuaTableEntry(ReadEntryPart(L, -2), Describe(L, -2), ReadEntryPart(L, -1), Describe(L, -1)));
+                Pop(L, 1);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        return entries;
+    }
+
+    // Reads without converting in place (a number key turned into a string would break the walk).
+    private object? ReadEntryPart(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t is TBoolean or TNumber or TString or TTable)
+            return LuaMarshal.ReadAny(Env, L, idx);
+        if (t == TUserData && LuaMarshal.HandleAt(L, idx) is long h && h != 0)
+            return Env.Objects.Get(h);
+        return t == TUserData ? PackedValues.ById(PackedValues.IdAt(L, idx))?.ReadBoxed(L, idx) : null;
+    }
+
+    private string Describe(IntPtr L, int idx) => LuaMarshal.DescribeAt(Env, L, idx);
+
     public void SetMetaTable(LuaTable? meta)
     {
         int r = Checked();

@@ -59,7 +59,7 @@ public static class ExampleGenConfig
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own
-        typeof(LuaHelper),
+        typeof(LuaHelper), typeof(PlainTableJson),
         // the tween layer: its enumerations, entry, tween kinds, settings and shortcut extensions (callbacks are plain Action)
         typeof(AutoPlay), typeof(AxisConstraint), typeof(Ease), typeof(LogBehaviour), typeof(LoopType), typeof(PathMode),
         typeof(PathType), typeof(RotateMode), typeof(ScrambleMode), typeof(TweenType), typeof(UpdateType),

@@ -209,6 +209,12 @@ internal static class MemberCompiler
         {
             var p = ps[i];
             Type t = p.ParameterType;
+            // The calling environment, for members that build script values (new tables); never a script argument.
+            if (t == typeof(LuaEnv))
+            {
+                args.Add(f.Env);
+                continue;
+            }
             if (t.IsByRef)
             {
                 var elem = t.GetElementType()!;

@@ -1,5 +1,6 @@
 // Decides which members of an exported type scripts see (declared on it or on exported bases, never
-// System.Object's, never withheld ones, plus extension methods of exported static classes) and compiles them.
+// System.Object's, never withheld ones, plus extension methods of exported static classes and the static
+// methods of the exported static classes that declare themselves its companions) and compiles them.
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -110,9 +111,17 @@ internal sealed class TypeBinding
 
         foreach (var holder in exported.Exports.StaticClasses())
         {
+            bool companion = holder.Type != type && holder.Type.GetCustomAttribute<LuaMembersOfAttribute>()?.Target == type;
             foreach (var m in holder.Type.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
             {
-                if (holder.IsWithheld(m) || !m.IsDefined(typeof(ExtensionAttribute), false) || !MemberCompiler.IsBindable(m))
+                if (holder.IsWithheld(m) || !MemberCompiler.IsBindable(m))
+                    continue;
+                if (companion && !m.IsSpecialName && !m.IsDefined(typeof(ExtensionAttribute), false))
+                {
+                    AddMethod(staticMethods, m, extension: false);
+                    continue;
+                }
+                if (!m.IsDefined(typeof(ExtensionAttribute), false))
                     continue;
                 var first = m.GetParameters()[0].ParameterType;
                 if (first.IsByRef || !first.IsAssignableFrom(type))
