@@ -120,7 +120,7 @@ public sealed partial class GltfAsset : ScriptComponent
     {
         var fromCache = new List<string>();
         try { await LoadAttempt(modelUrl, state, fromCache); }
-        catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && (uint)ex.failure >= 2000)
+        catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && ex.isContentFault)
         {
             // A cached copy that does not build (cut short by a killed write, say) counts as absent: fetch once more.
             Log.Warning($"GltfAsset: the cached copy of {modelUrl} did not load ({ex.Message}); fetching it again.");
