@@ -374,7 +374,7 @@ public sealed partial class LuaManager
         {
             if (temp != null)
             {
-                try { File.Delete(temp); } catch (Exception) { /* the record's own error is already logged */ }
+                FileCleanup.TryDelete(temp); // the record's own error is already logged
             }
         }
     }

@@ -107,7 +107,7 @@ public static partial class CacheableDownloadHandler
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
-            TryDelete(path + kDataSufix);
+            FileCleanup.TryDelete(path + kDataSufix);
             return null;
         }
     }
@@ -125,7 +125,7 @@ public static partial class CacheableDownloadHandler
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
-            TryDelete(path + kDataSufix);
+            FileCleanup.TryDelete(path + kDataSufix);
             return null;
         }
     }
@@ -158,8 +158,8 @@ public static partial class CacheableDownloadHandler
             Log.Error(errorTag + ex);
             if (path != null)
             {
-                TryDelete(path + kEtagSufix);
-                TryDelete(path + kDataSufix);
+                FileCleanup.TryDelete(path + kEtagSufix);
+                FileCleanup.TryDelete(path + kDataSufix);
             }
         }
     }
@@ -169,8 +169,8 @@ public static partial class CacheableDownloadHandler
     {
         var path = GetCachePath(url);
         if (path == null) return;
-        TryDelete(path + kEtagSufix);
-        TryDelete(path + kDataSufix);
+        FileCleanup.TryDelete(path + kEtagSufix);
+        FileCleanup.TryDelete(path + kDataSufix);
     }
 
     /// <summary>Deletes the least recently accessed cache files until the folder fits in maxCacheSize megabytes.</summary>
@@ -227,7 +227,7 @@ public static partial class CacheableDownloadHandler
         }
         catch
         {
-            TryDelete(temp);
+            FileCleanup.TryDelete(temp);
             throw;
         }
     }
@@ -243,16 +243,6 @@ public static partial class CacheableDownloadHandler
     /// <summary>True for file: URLs and plain paths, which are read where they are and never cached.</summary>
     internal static bool IsLocal(string url) =>
         url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !url.Contains("://", StringComparison.Ordinal);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
 
     /// <summary>Names a cache entry's files can have: a SHA-1 or MD5 cache name, the tag suffix, a temporary file's suffix.</summary>
     [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.part)?$")]
