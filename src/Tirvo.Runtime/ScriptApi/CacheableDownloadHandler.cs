@@ -13,6 +13,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Net;
 
 namespace Tirvo.Runtime.ScriptApi;
 
@@ -87,7 +88,7 @@ public static partial class CacheableDownloadHandler
     /// <summary>The data-file path of a downloaded URL's entry when that file exists; never for local files.</summary>
     public static string? GetCacheFilePath(string? url)
     {
-        if (string.IsNullOrEmpty(url) || IsLocal(url)) return null;
+        if (string.IsNullOrEmpty(url) || UrlKind.IsLocal(url)) return null;
         var path = GetCachePath(url);
         if (path == null || !File.Exists(path + kDataSufix)) return null;
         Touch(path + kDataSufix);
@@ -239,10 +240,6 @@ public static partial class CacheableDownloadHandler
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
-
-    /// <summary>True for file: URLs and plain paths, which are read where they are and never cached.</summary>
-    internal static bool IsLocal(string url) =>
-        url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !url.Contains("://", StringComparison.Ordinal);
 
     /// <summary>Names a cache entry's files can have: a SHA-1 or MD5 cache name, the tag suffix, a temporary file's suffix.</summary>
     [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.part)?$")]
