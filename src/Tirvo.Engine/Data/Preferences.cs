@@ -143,7 +143,7 @@ public static class Preferences
             {
                 var pidText = Path.GetFileName(temp)[(FileName.Length + 1)..^4];
                 if (!int.TryParse(pidText, out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(temp);
+                FileCleanup.TryDelete(temp);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }

@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Net;
 using Tirvo.Engine.Rendering;
 using G = SharpGLTF.Schema2;
 
@@ -120,7 +121,7 @@ public sealed partial class GltfAsset : ScriptComponent
     {
         var fromCache = new List<string>();
         try { await LoadAttempt(modelUrl, state, fromCache); }
-        catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && (uint)ex.failure >= 2000)
+        catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && ex.isContentFault)
         {
             // A cached copy that does not build (cut short by a killed write, say) counts as absent: fetch once more.
             Log.Warning($"GltfAsset: the cached copy of {modelUrl} did not load ({ex.Message}); fetching it again.");
@@ -257,7 +258,7 @@ public sealed partial class GltfAsset : ScriptComponent
 
     /// <summary>True when the hooks sent the request for <paramref name="key"/> to a local cached copy.</summary>
     private static bool ServedFromCopy(string key, GltfAnswer answer) =>
-        GltfFetch.IsHttp(key) && !string.Equals(answer.url, key, StringComparison.Ordinal) && !GltfFetch.IsHttp(answer.url);
+        UrlKind.IsHttp(key) && !string.Equals(answer.url, key, StringComparison.Ordinal) && !UrlKind.IsHttp(answer.url);
 
     /// <summary>Every buffer must hold at least the bytes it declares.</summary>
     private static void CheckBufferLengths(GltfJsonScan scan, ArraySegment<byte> bin, Dictionary<string, byte[]> external)
@@ -305,7 +306,7 @@ public sealed partial class GltfAsset : ScriptComponent
     {
         var resolved = Resolve(modelUrl, uri);
         // A model from the network may not make this machine read its own files.
-        if (GltfFetch.IsHttp(modelUrl) && !GltfFetch.IsHttp(resolved))
+        if (UrlKind.IsHttp(modelUrl) && !UrlKind.IsHttp(resolved))
             return Task.FromResult(new GltfAnswer(resolved, false, $"refused '{uri}': a model downloaded from {modelUrl} may only name http(s) resources", null, 0, null, null));
         return GltfFetch.FetchAsync(resolved, h);
     }
@@ -314,13 +315,13 @@ public sealed partial class GltfAsset : ScriptComponent
     internal static string Resolve(string modelUrl, string uri)
     {
         if (SchemePattern().IsMatch(uri)) return uri;
-        if (modelUrl.Contains("://", StringComparison.Ordinal) || modelUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        if (!UrlKind.IsPlainPath(modelUrl))
             return new Uri(new Uri(modelUrl), uri).AbsoluteUri;
         var folder = Path.GetDirectoryName(Path.GetFullPath(modelUrl)) ?? "";
         return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
     }
 
-    private static bool ShouldStore(IGltfImportHooks? h, string requestUrl) => h is { Stores: true } && GltfFetch.IsHttp(requestUrl);
+    private static bool ShouldStore(IGltfImportHooks? h, string requestUrl) => h is { Stores: true } && UrlKind.IsHttp(requestUrl);
 
     private static bool? UrlHint(string modelUrl)
     {

@@ -19,7 +19,7 @@ internal static class GltfFetch
     {
         string address = hooks?.ResolveRequestUrl(url) ?? url;
         string? etag = hooks is { Revalidates: true } ? hooks.GetRequestEtag(address) : null;
-        if (hooks is { Revalidates: true } && IsHttp(address)) return await HttpAsync(address, etag);
+        if (hooks is { Revalidates: true } && UrlKind.IsHttp(address)) return await HttpAsync(address, etag);
 
         var request = WebRequest.Get(address);
         var done = new TaskCompletionSource();
@@ -29,9 +29,6 @@ internal static class GltfFetch
         bool ok = request.result == WebRequestResult.Success;
         return new GltfAnswer(address, ok, request.error, ok ? request.buffer!.data : null, request.responseCode, null, null);
     }
-
-    public static bool IsHttp(string url) =>
-        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private static async Task<GltfAnswer> HttpAsync(string url, string? etag)
     {

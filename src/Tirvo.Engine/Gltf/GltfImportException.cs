@@ -6,13 +6,17 @@ namespace Tirvo.Engine.Gltf;
 public sealed class GltfImportException : Exception
 {
     public GltfImportException(GltfImportFailure failure, params string[] arguments)
-        : base($"glTF load failed ({(uint)failure} {failure}): {string.Join(", ", arguments)}")
+        : base($"glTF load failed ({failure}): {string.Join(", ", arguments)}")
     {
         this.failure = failure;
         this.arguments = arguments;
     }
 
     public GltfImportFailure failure { get; }
+
+    /// <summary>True when the bytes arrived but do not make a model (as opposed to a fetch or cache read that failed).</summary>
+    public bool isContentFault => failure is not (GltfImportFailure.DownloadFailed or GltfImportFailure.BufferLoadFailed
+        or GltfImportFailure.TextureDownloadFailed or GltfImportFailure.LoadCacheFailed);
 
     /// <summary>The message arguments in order ({0}, {1}, ...).</summary>
     public string[] arguments { get; }

@@ -4,7 +4,9 @@
 // two downloads to the same path leave one whole body. A transfer or write failure deletes the
 // temporary file and makes the request fail. The temporary file's name carries the process id, so
 // the next save to the same target deletes what a process that was killed mid-download left
-// behind (and nothing of a live one's). Depends on System.IO only.
+// behind (and nothing of a live one's). Depends on System.IO and FileCleanup.
+using Tirvo.Engine.Data;
+
 namespace Tirvo.Engine.Net;
 
 /// <summary>Receives a response body into a file on disk.</summary>
@@ -45,7 +47,7 @@ public sealed class ResponseFile : ResponseHandler
         }
         catch
         {
-            TryDelete(temporary);
+            FileCleanup.TryDelete(temporary);
             throw;
         }
     }
@@ -61,7 +63,7 @@ public sealed class ResponseFile : ResponseHandler
             var middle = Path.GetFileName(file)[prefix.Length..^PartSuffix.Length];
             int dash = middle.IndexOf('-');
             if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), out int pid) || ProcessRuns(pid)) continue;
-            TryDelete(file);
+            FileCleanup.TryDelete(file);
         }
     }
 
@@ -76,12 +78,5 @@ public sealed class ResponseFile : ResponseHandler
         }
         catch (ArgumentException) { return false; }
         catch (InvalidOperationException) { return false; }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

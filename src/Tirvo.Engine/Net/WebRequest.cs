@@ -67,7 +67,7 @@ public sealed class WebRequest : AsyncOperation
         long code = 0;
         try
         {
-            if (TryLocalPath(url, out var path))
+            if (UrlKind.TryGetLocalPath(url, out var path))
             {
                 if (!LocalFiles.IsAllowed(path))
                 {
@@ -135,20 +135,6 @@ public sealed class WebRequest : AsyncOperation
         error = message;
         responseCode = code;
         Complete();
-    }
-
-    /// <summary>True for file: URLs and for text without a scheme; gives the local path.</summary>
-    private static bool TryLocalPath(string url, out string path)
-    {
-        path = url;
-        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            // file:///a/b and file:/a/b are both local; Uri decodes escapes such as %20.
-            path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file:".Length..];
-            return true;
-        }
-        if (url.Contains("://", StringComparison.Ordinal)) return false;
-        return true;
     }
 
     private static string StatusText(HttpStatusCode code) => code.ToString();

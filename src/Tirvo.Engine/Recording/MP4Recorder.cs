@@ -170,10 +170,10 @@ public sealed class MP4Recorder
                 checkedStems[stem] = dead;
             }
             if (!dead || file == stem + LockSuffix) continue;
-            if (DeleteQuietly(file)) removed++;
+            if (FileCleanup.TryDelete(file)) removed++;
         }
         foreach (var (stem, dead) in checkedStems)
-            if (dead && DeleteQuietly(stem + LockSuffix)) removed++;
+            if (dead && FileCleanup.TryDelete(stem + LockSuffix)) removed++;
         return removed;
     }
 
@@ -325,12 +325,12 @@ public sealed class MP4Recorder
         }
         finally
         {
-            DeleteQuietly(_videoTemp);
-            DeleteQuietly(_audioTemp);
-            DeleteQuietly(_muxTemp);
+            FileCleanup.TryDelete(_videoTemp);
+            FileCleanup.TryDelete(_audioTemp);
+            FileCleanup.TryDelete(_muxTemp);
             _encoder?.Dispose();
             _lock.Dispose();
-            DeleteQuietly(_lock.Name);
+            FileCleanup.TryDelete(_lock.Name);
         }
         if (failure != null) _done.TrySetException(failure);
         else _done.TrySetResult(path);
@@ -480,17 +480,6 @@ public sealed class MP4Recorder
     {
         try { _encoder?.Kill(entireProcessTree: true); }
         catch (Exception ex) when (ex is InvalidOperationException or Win32Exception) { }
-    }
-
-    private static bool DeleteQuietly(string file)
-    {
-        try
-        {
-            if (!File.Exists(file)) return false;
-            File.Delete(file);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>What the writer thread has written so far.</summary>

@@ -227,7 +227,7 @@ public sealed partial class LuaManager
     {
         var folder = _dllLaunch?.appFolderPath ?? "";
         // An app folder given as a URL: the name is one escaped segment under its Dlls folder.
-        if (folder.Contains("://", StringComparison.Ordinal))
+        if (!UrlKind.IsPlainPath(folder))
             return folder.TrimEnd('/') + "/" + DllsFolder + "/" + Uri.EscapeDataString(asset + dllSuffix);
         var dlls = Path.GetFullPath(Path.Combine(folder, DllsFolder));
         var path = Path.GetFullPath(Path.Combine(dlls, asset + dllSuffix));
@@ -319,12 +319,12 @@ public sealed partial class LuaManager
 
     /// <summary>A recorded local path in its full form ("." and ".." segments resolved); other text as it is.</summary>
     private static string? Canonical(string? path) =>
-        path != null && !path.Contains("://", StringComparison.Ordinal) && Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : path;
+        path != null && UrlKind.IsPlainPath(path) && Path.IsPathFullyQualified(path) ? Path.GetFullPath(path) : path;
 
     /// <summary>True for a full, canonical path of the SDK module file in a Dlls folder.</summary>
     private static bool IsSdkModuleFile(string path)
     {
-        if (path.Contains("://", StringComparison.Ordinal) || !Path.IsPathFullyQualified(path)) return false;
+        if (!UrlKind.IsPlainPath(path) || !Path.IsPathFullyQualified(path)) return false;
         // A path with "." or ".." segments could name a Dlls folder it does not end up in.
         if (!string.Equals(Path.GetFullPath(path), path, StringComparison.Ordinal)) return false;
         var folder = Path.GetDirectoryName(path);
@@ -374,7 +374,7 @@ public sealed partial class LuaManager
         {
             if (temp != null)
             {
-                try { File.Delete(temp); } catch (Exception) { /* the record's own error is already logged */ }
+                FileCleanup.TryDelete(temp); // the record's own error is already logged
             }
         }
     }

@@ -13,6 +13,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Net;
 
 namespace Tirvo.Runtime.ScriptApi;
 
@@ -87,7 +88,7 @@ public static partial class CacheableDownloadHandler
     /// <summary>The data-file path of a downloaded URL's entry when that file exists; never for local files.</summary>
     public static string? GetCacheFilePath(string? url)
     {
-        if (string.IsNullOrEmpty(url) || IsLocal(url)) return null;
+        if (string.IsNullOrEmpty(url) || UrlKind.IsLocal(url)) return null;
         var path = GetCachePath(url);
         if (path == null || !File.Exists(path + kDataSufix)) return null;
         Touch(path + kDataSufix);
@@ -107,7 +108,7 @@ public static partial class CacheableDownloadHandler
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
-            TryDelete(path + kDataSufix);
+            FileCleanup.TryDelete(path + kDataSufix);
             return null;
         }
     }
@@ -125,7 +126,7 @@ public static partial class CacheableDownloadHandler
         catch (Exception ex)
         {
             Log.Error("LoadCache " + ex);
-            TryDelete(path + kDataSufix);
+            FileCleanup.TryDelete(path + kDataSufix);
             return null;
         }
     }
@@ -158,8 +159,8 @@ public static partial class CacheableDownloadHandler
             Log.Error(errorTag + ex);
             if (path != null)
             {
-                TryDelete(path + kEtagSufix);
-                TryDelete(path + kDataSufix);
+                FileCleanup.TryDelete(path + kEtagSufix);
+                FileCleanup.TryDelete(path + kDataSufix);
             }
         }
     }
@@ -169,8 +170,8 @@ public static partial class CacheableDownloadHandler
     {
         var path = GetCachePath(url);
         if (path == null) return;
-        TryDelete(path + kEtagSufix);
-        TryDelete(path + kDataSufix);
+        FileCleanup.TryDelete(path + kEtagSufix);
+        FileCleanup.TryDelete(path + kDataSufix);
     }
 
     /// <summary>Deletes the least recently accessed cache files until the folder fits in maxCacheSize megabytes.</summary>
@@ -227,7 +228,7 @@ public static partial class CacheableDownloadHandler
         }
         catch
         {
-            TryDelete(temp);
+            FileCleanup.TryDelete(temp);
             throw;
         }
     }
@@ -236,20 +237,6 @@ public static partial class CacheableDownloadHandler
     private static void Touch(string path)
     {
         try { File.SetLastAccessTimeUtc(path, DateTime.UtcNow); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    /// <summary>True for file: URLs and plain paths, which are read where they are and never cached.</summary>
-    internal static bool IsLocal(string url) =>
-        url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) || !url.Contains("://", StringComparison.Ordinal);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

@@ -38,5 +38,32 @@ internal sealed class GltfCacheHooks : IGltfImportHooks
 
     public void DiscardCache(string url) => CacheableDownloadHandler.DiscardCache(url);
 
-    public void ReportError(GltfImportFailure failure, string[] arguments) => GltfError.SetError((GltfErrorCode)(uint)failure, arguments);
+    public void ReportError(GltfImportFailure failure, string[] arguments) => GltfError.SetError(CodeOf(failure), arguments);
+
+    // No discard arm: a failure kind the engine adds without a code here fails the build. Only the
+    // engine makes these values, so unnamed ones (the warning disabled below) cannot arrive.
+#pragma warning disable CS8524
+    /// <summary>The error-report code of an importer failure.</summary>
+    internal static GltfErrorCode CodeOf(GltfImportFailure failure) => failure switch
+    {
+        GltfImportFailure.DownloadFailed => GltfErrorCode.DownloadFailed,
+        GltfImportFailure.BufferLoadFailed => GltfErrorCode.BufferLoadFailed,
+        GltfImportFailure.TextureDownloadFailed => GltfErrorCode.TextureDownloadFailed,
+        GltfImportFailure.LoadCacheFailed => GltfErrorCode.LoadCacheFailed,
+        GltfImportFailure.GltfNotBinary => GltfErrorCode.GltfNotBinary,
+        GltfImportFailure.GltfUnsupportedVersion => GltfErrorCode.GltfUnsupportedVersion,
+        GltfImportFailure.ChunkIncomplete => GltfErrorCode.ChunkIncomplete,
+        GltfImportFailure.ChunkUnknown => GltfErrorCode.ChunkUnknown,
+        GltfImportFailure.ChunkJsonInvalid => GltfErrorCode.ChunkJsonInvalid,
+        GltfImportFailure.JsonParsingFailed => GltfErrorCode.JsonParsingFailed,
+        GltfImportFailure.ExtensionUnsupported => GltfErrorCode.ExtensionUnsupported,
+        GltfImportFailure.EmbedBufferLoadFailed => GltfErrorCode.EmbedBufferLoadFailed,
+        GltfImportFailure.VertexBufferWithoutPositionData => GltfErrorCode.VertexBufferWithoutPositionData,
+        GltfImportFailure.VertexBufferLengthOutofBounds => GltfErrorCode.VertexBufferLengthOutofBounds,
+        GltfImportFailure.AnimationAccessorIndexInvalid => GltfErrorCode.AnimationAccessorIndexInvalid,
+        GltfImportFailure.IndicesAccessorIndexInvalid => GltfErrorCode.IndicesAccessorIndexInvalid,
+        GltfImportFailure.BufferMainInvalidType => GltfErrorCode.BufferMainInvalidType,
+        GltfImportFailure.CreatePrimitiveFailed => GltfErrorCode.CreatePrimitiveFailed,
+    };
+#pragma warning restore CS8524
 }
