@@ -186,7 +186,8 @@ public static partial class CacheableDownloadHandler
         foreach (var f in files)
         {
             total += f.Length;
-            if (total > limit) f.Delete();
+            // A file that cannot be removed (its folder's permissions) stays; the trim goes on with the rest.
+            if (total > limit) FileCleanup.TryDelete(f.FullName);
         }
     }
 
