@@ -253,6 +253,8 @@ internal static unsafe class LuaMarshal
             return ReadList(env, L, idx, element);
         if (target.IsValueType && PackedValues.For(target)?.ReadBoxed(L, idx) is { } packed)
             return packed;
+        if (target.IsValueType && ImplicitConversions.ReadConverted(L, idx, target) is { } converted)
+            return converted;
         long h = HandleAt(L, idx);
         object? o = h == 0 ? null : env.Objects.Get(h);
         if (o is not null && target.IsInstanceOfType(o))

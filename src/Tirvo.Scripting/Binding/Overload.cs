@@ -76,6 +76,8 @@ internal sealed unsafe class Overload
                     return 2;
                 if (packedId != 0 && PackedValues.IdAt(L, idx) == packedId)
                     return 3;
+                if (type.IsValueType && PackedValues.ById(PackedValues.IdAt(L, idx)) is { } given && ImplicitConversions.Find(given.Type, type) is not null)
+                    return 1;
                 long h = LuaMarshal.HandleAt(L, idx);
                 object? o = h == 0 ? null : env.Objects.Get(h);
                 return o is not null && type.IsInstanceOfType(o) ? (o.GetType() == type ? 3 : 2) : -1;

@@ -37,6 +37,8 @@ internal static unsafe class Packed<T> where T : struct
         long h = LuaMarshal.HandleAt(L, idx);
         if (h != 0 && env.Objects.Get(h) is T boxed)
             return boxed;
+        if (ImplicitConversions.ReadConverted(L, idx, typeof(T)) is T converted)
+            return converted;
         throw new BadArgumentException(idx, $"{typeof(T).Name} expected, got {LuaMarshal.DescribeAt(env, L, idx)}");
     }
 

@@ -26,6 +26,16 @@ public sealed class AssetKindTests : IDisposable
     }
 
     [Fact]
+    public void A_colour_passes_where_a_member_takes_the_byte_colour_it_converts_to()
+    {
+        // Texture2D.SetPixel takes a Color32, which scripts cannot build; the colour they have converts as in C#.
+        var texture = (Texture2D)Run("local t = CS.Texture2D(2, 2) t:SetPixel(1, 0, CS.Color(1, 0.5, 0, 1)) return t")!;
+        Assert.Equal(new Color32(255, 128, 0, 255), texture.GetPixel(1, 0));
+        var refused = (string)Run("local ok, e = pcall(function() CS.Texture2D(2, 2):SetPixel(0, 0, CS.Vector3(1, 0, 0)) end) return e")!;
+        Assert.Contains("Color32 expected, got Vector3", refused);
+    }
+
+    [Fact]
     public void A_sprite_is_a_checked_region_of_a_texture_and_an_image_shows_its_texture()
     {
         Run("""
