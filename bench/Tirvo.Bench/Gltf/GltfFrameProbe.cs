@@ -7,6 +7,7 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Bench.Gltf;
 

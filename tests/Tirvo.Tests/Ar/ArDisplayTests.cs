@@ -8,6 +8,7 @@ using Tirvo.Desktop;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Interop;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Ar;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Capture;

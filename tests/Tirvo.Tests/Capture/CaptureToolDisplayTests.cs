@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;

@@ -10,6 +10,7 @@ using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Recording;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Runtime;

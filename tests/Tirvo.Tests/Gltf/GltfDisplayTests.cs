@@ -4,6 +4,7 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 

@@ -7,6 +7,7 @@ using System.Text.Json.Nodes;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Interaction;
 using Tirvo.Tests.Rendering;
 

@@ -4,6 +4,7 @@
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Engine.Ui;
 using Tirvo.Tests.Rendering;
 

@@ -6,7 +6,7 @@ using System.Numerics;
 using Tirvo.Engine.Animation;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 public sealed unsafe partial class RaylibBackend
 {

@@ -11,7 +11,7 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 public sealed unsafe partial class RaylibBackend : IGraphicsCapabilities
 {

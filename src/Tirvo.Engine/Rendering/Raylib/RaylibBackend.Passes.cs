@@ -6,7 +6,7 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 public sealed unsafe partial class RaylibBackend
 {

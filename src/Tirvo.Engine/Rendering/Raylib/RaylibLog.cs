@@ -7,7 +7,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 /// <summary>Routes the native library's log lines to stderr, or to a listener while it captures them.</summary>
 internal static unsafe class RaylibLog

@@ -7,7 +7,7 @@
 // an old server, no libXi) it stays off and every count stays zero. Depends on libX11 and libXi.
 using System.Runtime.InteropServices;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 /// <summary>Display-wide counts of mouse button presses, read from X input raw events on a background thread.</summary>
 internal sealed unsafe class X11RawButtons : IDisposable

@@ -14,7 +14,7 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 /// <summary>Reads the window's keyboard and mouse after each native poll and queues the changes for the input service.</summary>
 internal sealed class RaylibInput : IInputFeed, IDisposable

@@ -7,7 +7,7 @@
 using System.Numerics;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 public sealed unsafe partial class RaylibBackend
 {

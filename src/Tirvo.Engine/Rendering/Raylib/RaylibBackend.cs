@@ -19,7 +19,7 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 /// <summary>Draws the scene into a native window with GL, and reads back what it drew.</summary>
 public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextureHost
