@@ -5,6 +5,7 @@
 // animator stopped. Set TIRVO_UPDATE_REFERENCES=1 to write the current renders as the references
 // (look at each before committing it).
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Rendering;
 using Tirvo.Tests.Runtime;
 using Tirvo.Tests.ScriptApi;
