@@ -9,7 +9,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class RenderAssetWindowTests : IDisposable
 {
     private const int Width = 160;

@@ -6,7 +6,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class WindowRenderingTests : IDisposable
 {
     private const int Width = 160;
