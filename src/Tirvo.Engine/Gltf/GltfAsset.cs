@@ -1,6 +1,6 @@
 // The glTF importer component: loads a glTF 2.0 model (binary .glb or JSON .gltf with external or
 // data: buffers and images) from a URL or a local path and builds it as children of its scene
-// object. Every download goes through GltfFetch with the process-wide hooks (download cache and
+// object. Every download goes through GltfFetch with the running world's hooks (download cache and
 // error report); each failure point raises its GltfImportFailure, the load then ends failed and
 // what was built is cleared. A new load replaces the model of the previous one. With localLight
 // on, the model's punctual lights are packed into its materials and followed every frame.
@@ -20,8 +20,12 @@ public sealed partial class GltfAsset : ScriptComponent
 {
     private static byte[]? s_placeholderPng;
 
-    /// <summary>The cache and error-report steps every load of the process uses; null caches nothing and logs failures.</summary>
-    public static IGltfImportHooks? hooks { get; set; }
+    /// <summary>The cache and error-report steps every load of the running world uses; null caches nothing and logs failures.</summary>
+    public static IGltfImportHooks? hooks
+    {
+        get => World.Current?.Service<HookSlot>().hooks;
+        set => World.Running.Service<HookSlot>().hooks = value;
+    }
 
     /// <summary>The URL the component loads when it starts (if loadOnStartup is on).</summary>
     public string? url { get; set; }

@@ -8,7 +8,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Animation;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class SkinnedMeshDrawTests : IDisposable
 {
     private const int Width = 160;

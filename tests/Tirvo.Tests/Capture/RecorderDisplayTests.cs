@@ -17,7 +17,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Capture;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class RecorderDisplayTests : IDisposable
 {
     private const int VideoWidth = 96;
@@ -30,19 +30,17 @@ public sealed class RecorderDisplayTests : IDisposable
 
     public RecorderDisplayTests()
     {
-        AppFolders.temporaryCachePath = _cache.Path;
-        AudioMixer.Shared.autoStart = false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         _backend = new RaylibBackend("recording test", 160, 120);
         _world = new World(_backend);
+        AppFolders.temporaryCachePath = _cache.Path;
+        AudioMixer.Shared.autoStart = false;
     }
 
     public void Dispose()
     {
         _world?.Dispose();
-        AudioMixer.Shared.autoStart = true;
         _log.Dispose();
-        AppFolders.Reset();
         _cache.Dispose();
     }
 

@@ -13,7 +13,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class GltfShadingDisplayTests
 {
     private const float Pi = 3.1415927f;
@@ -24,13 +24,11 @@ public sealed class GltfShadingDisplayTests
         using var folder = new TempFolder();
         var path = folder.Combine("m.glb");
         File.WriteAllBytes(path, m.Glb());
-        GltfAsset.hooks = null;
-        var ambient = Light.ambientLight;
-        Light.ambientLight = new Color(0.05f, 0.05f, 0.05f);
-        try
         {
             using var backend = new RaylibBackend("glTF shading", 160, 120);
             using var world = new World(backend);
+            GltfAsset.hooks = null;
+            Light.ambientLight = new Color(0.05f, 0.05f, 0.05f);
             var camera = new SceneObject("Camera");
             camera.transform.position = new Vector3(0, 0, -3);
             camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
@@ -52,7 +50,7 @@ public sealed class GltfShadingDisplayTests
             Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
             return frame;
         }
-        finally { Light.ambientLight = ambient; }
+
     }
 
     /// <summary>A white cube, optionally with a red light in front of its camera-facing side (glTF +Z faces... the engine's -Z).</summary>
@@ -188,9 +186,9 @@ public sealed class GltfShadingDisplayTests
         using var folder = new TempFolder();
         var path = folder.Combine("rig.glb");
         File.WriteAllBytes(path, GltfAnimationTests.Rigged().Glb());
-        GltfAsset.hooks = null;
         using var backend = new RaylibBackend("skinning", 160, 120);
         using var world = new World(backend);
+        GltfAsset.hooks = null;
         var camera = new SceneObject("Camera");
         camera.transform.position = new Vector3(0, 0, -3);
         camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);

@@ -9,7 +9,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Interaction;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class OutlineDisplayTests : IDisposable
 {
     private const int Width = 320;

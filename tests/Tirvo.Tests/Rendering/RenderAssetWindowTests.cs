@@ -10,7 +10,7 @@ using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class RenderAssetWindowTests : IDisposable
 {
     private const int Width = 160;

@@ -7,7 +7,7 @@ using Tirvo.Tests.ScriptApi;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class ScriptTextureWindowTests : IDisposable
 {
     private const int Width = 160;

@@ -7,7 +7,7 @@ using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class WindowRenderingTests : IDisposable
 {
     private const int Width = 160;

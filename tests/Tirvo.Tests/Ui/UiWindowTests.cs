@@ -10,7 +10,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Ui;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class UiWindowTests : IDisposable
 {
     private const int Width = 160;

@@ -22,7 +22,7 @@ using Rl = Raylib_cs;
 namespace Tirvo.Engine.Rendering.Raylib;
 
 /// <summary>Draws the scene into a native window with GL, and reads back what it drew.</summary>
-public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextureHost
+public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextureHost, IInputFeed
 {
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -91,8 +91,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _white = _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture;
         // The library's own pacing would sleep without reading input; the input reader paces instead.
         Rl.Raylib.SetTargetFPS(0);
-        InputQueue.feed = _input;
     }
+
+    /// <summary>The window's keyboard and mouse; the world this backend draws polls it.</summary>
+    void IInputFeed.Poll() => _input.Poll();
 
     public bool CloseRequested => !_disposed && Rl.Raylib.WindowShouldClose();
 
@@ -184,7 +186,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _white;
         Rl.Raylib.UnloadMaterial(_material);
         Rl.Raylib.CloseWindow();
-        if (InputQueue.feed == _input) InputQueue.feed = null;
         _input.Dispose();
         if (s_open == this) s_open = null;
     }
