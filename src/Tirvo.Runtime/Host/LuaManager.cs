@@ -58,10 +58,20 @@ public sealed partial class LuaManager : ScriptComponent
             if (luaEnv == null)
             {
                 luaEnv = new LuaEnv();
+                WarnOnceWithoutNativeTrampolines();
                 OnEnvironmentCreated(luaEnv);
             }
             return luaEnv;
         }
+    }
+
+    private static bool s_trampolineWarningGiven;
+
+    private static void WarnOnceWithoutNativeTrampolines()
+    {
+        if (s_trampolineWarningGiven || LuaEnv.NativeTrampolineProblem is not { } problem) return;
+        s_trampolineWarningGiven = true;
+        Log.Warning("LuaManager: " + problem + "; scripts' calls into C# raise their errors through Lua functions instead, which is slower");
     }
 
     /// <summary>True once the current launch has run its module main in the current environment.</summary>
