@@ -43,8 +43,17 @@ internal sealed class GltfJsonScan
     /// <summary>Nodes that name a light beyond the model's lights; their light is skipped.</summary>
     public HashSet<int> danglingLightNodes { get; } = new();
 
+    /// <summary>The accessors, views and primitives the meshes decode from.</summary>
+    public GltfGeometry geometry { get; private set; } = null!;
+
+    /// <summary>The decoded bytes of each buffer embedded as a data URI, by buffer index.</summary>
+    public Dictionary<int, ReadOnlyMemory<byte>> embeddedBuffers { get; } = new();
+
     /// <summary>The JSON to parse: the model's own, or a copy with the light faults mended.</summary>
     public string json { get; private set; } = "";
+
+    /// <summary>True when <see cref="json"/> is a mended copy, not the model's own text.</summary>
+    public bool mended { get; private set; }
 
     public static GltfJsonScan Read(string json)
     {
@@ -68,7 +77,12 @@ internal sealed class GltfJsonScan
             {
                 var uri = Text(b, "uri");
                 long embedded = -1;
-                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) embedded = CheckDataUri(uri);
+                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                {
+                    var bytes = DecodeDataUri(uri);
+                    scan.embeddedBuffers[i] = bytes;
+                    embedded = bytes.Length;
+                }
                 else if (uri != null) scan.buffers.Add((i, uri));
                 scan.bufferLengths.Add((Number(b, "byteLength"), embedded));
                 i++;
@@ -84,7 +98,9 @@ internal sealed class GltfJsonScan
             CheckAnimations(root);
             CheckNodes(root);
             scan.FindLightFaults(root);
-            scan.json = scan.unknownLights.Count == 0 && scan.danglingLightNodes.Count == 0 ? json : scan.Mend(json);
+            scan.geometry = GltfGeometry.Read(root);
+            scan.mended = scan.unknownLights.Count > 0 || scan.danglingLightNodes.Count > 0;
+            scan.json = scan.mended ? scan.Mend(json) : json;
             return scan;
         }
     }
@@ -192,8 +208,8 @@ internal sealed class GltfJsonScan
         return root.ToJsonString();
     }
 
-    /// <summary>The decoded length of a base64 data URI; throws the embedded-buffer failure when it does not decode.</summary>
-    private static long CheckDataUri(string uri)
+    /// <summary>The decoded bytes of a base64 data URI; throws the embedded-buffer failure when it does not decode.</summary>
+    private static ReadOnlyMemory<byte> DecodeDataUri(string uri)
     {
         int comma = uri.IndexOf(',');
         bool ok = comma > 0 && uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.OrdinalIgnoreCase);
@@ -202,7 +218,7 @@ internal sealed class GltfJsonScan
             var payload = uri.AsSpan(comma + 1);
             var bytes = new byte[payload.Length * 3 / 4 + 3];
             ok = Convert.TryFromBase64Chars(payload, bytes, out int written);
-            if (ok) return written;
+            if (ok) return bytes.AsMemory(0, written);
         }
         throw new GltfImportException(GltfImportFailure.EmbedBufferLoadFailed);
     }
