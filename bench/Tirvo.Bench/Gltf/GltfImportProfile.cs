@@ -37,6 +37,25 @@ public static class GltfImportProfile
                 GltfSceneBuilder.Build(model, [], holder.transform, new GltfLoadState(localLight: true), null, meshes);
                 double build = Lap(sw);
                 if (round == 11)
+                {
+                    // What each step allocates, the parallel decode included.
+                    long Bytes(Action step)
+                    {
+                        long before = GC.GetTotalAllocatedBytes(true);
+                        step();
+                        return GC.GetTotalAllocatedBytes(true) - before;
+                    }
+                    GltfJsonScan? s2 = null;
+                    string j2 = "";
+                    long a1 = Bytes(() => j2 = GltfContainer.ReadJson(bytes, out _));
+                    long a2 = Bytes(() => s2 = GltfJsonScan.Read(j2));
+                    long a3 = Bytes(() => GltfMeshDecoder.Decode(s2!.geometry, [bin]));
+                    long a4 = Bytes(() => ParseScene(s2!));
+                    var h2 = new SceneObject("Model");
+                    long a5 = Bytes(() => GltfSceneBuilder.Build(model, [], h2.transform, new GltfLoadState(localLight: true), null, meshes));
+                    Console.WriteLine($"{name} allocates: container {a1 / 1024.0:F0} KB, checks {a2 / 1024.0:F0} KB, decode {a3 / 1024.0:F0} KB, scene parse {a4 / 1024.0:F0} KB, scene build {a5 / 1024.0:F0} KB");
+                }
+                if (round == 11)
                     Console.WriteLine($"{name}: container {container:F1} ms, JSON checks and geometry table {checks:F1} ms, mesh decode {decode:F1} ms, "
                         + $"parser on the scene JSON {parseScene:F1} ms (whole file: {parseFull:F1} ms unvalidated, {parseChecked:F1} ms validated), "
                         + $"scene build {build:F1} ms ({full.LogicalMeshes.Count} meshes)");

@@ -16,20 +16,54 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
 
     public int Components(int accessor) => At(accessor).Components;
 
-    public Vector3[] Vector3s(int accessor)
+    /// <summary>The accessor's 3-vectors, Z negated when <paramref name="negateZ"/> (the engine's mirrored space).</summary>
+    public Vector3[] Vector3s(int accessor, bool negateZ)
     {
         var a = At(accessor);
-        var result = new Vector3[a.Count];
-        Floats(a, 3, MemoryMarshal.Cast<Vector3, float>(result.AsSpan()));
-        return result;
+        if (a is { ComponentType: 5126, Components: 3, Sparse: null, View: >= 0 })
+        {
+            // One pass from the file's bytes into the engine array; every element is written, so it needs no clearing.
+            var data = Elements(a, out int stride);
+            var result = GC.AllocateUninitializedArray<Vector3>(a.Count);
+            if (stride == 12)
+            {
+                var from = MemoryMarshal.Cast<byte, Vector3>(data[..(a.Count * 12)]);
+                if (!negateZ) from.CopyTo(result);
+                else for (int i = 0; i < result.Length; i++) result[i] = new Vector3(from[i].X, from[i].Y, -from[i].Z);
+            }
+            else
+                for (int i = 0; i < result.Length; i++)
+                {
+                    var v = MemoryMarshal.Read<Vector3>(data[(i * stride)..]);
+                    result[i] = negateZ ? new Vector3(v.X, v.Y, -v.Z) : v;
+                }
+            return result;
+        }
+        var general = new Vector3[a.Count];
+        Floats(a, 3, MemoryMarshal.Cast<Vector3, float>(general.AsSpan()));
+        if (negateZ) for (int i = 0; i < general.Length; i++) general[i].Z = -general[i].Z;
+        return general;
     }
 
-    public Vector2[] Vector2s(int accessor)
+    /// <summary>The accessor's 2-vectors, with v turned to 1 - v when <paramref name="flipV"/> (the engine counts v from the bottom row).</summary>
+    public Vector2[] Vector2s(int accessor, bool flipV)
     {
         var a = At(accessor);
-        var result = new Vector2[a.Count];
-        Floats(a, 2, MemoryMarshal.Cast<Vector2, float>(result.AsSpan()));
-        return result;
+        if (a is { ComponentType: 5126, Components: 2, Sparse: null, View: >= 0 })
+        {
+            var data = Elements(a, out int stride);
+            var result = GC.AllocateUninitializedArray<Vector2>(a.Count);
+            for (int i = 0; i < result.Length; i++)
+            {
+                var v = MemoryMarshal.Read<Vector2>(data[(i * stride)..]);
+                result[i] = flipV ? new Vector2(v.X, 1f - v.Y) : v;
+            }
+            return result;
+        }
+        var general = new Vector2[a.Count];
+        Floats(a, 2, MemoryMarshal.Cast<Vector2, float>(general.AsSpan()));
+        if (flipV) for (int i = 0; i < general.Length; i++) general[i].Y = 1f - general[i].Y;
+        return general;
     }
 
     /// <summary>Four floats per element; a three-component accessor gets <paramref name="w"/> as its fourth.</summary>
@@ -85,7 +119,7 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         var a = At(accessor);
         var data = Elements(a, out int stride);
         int n = a.Count / 3 * 3;
-        var result = new int[n];
+        var result = GC.AllocateUninitializedArray<int>(n);
         switch (a.ComponentType)
         {
             case 5125 when stride == 4:

@@ -181,7 +181,7 @@ public sealed partial class GltfAsset : ScriptComponent
         }
         CheckBufferLengths(scan, bin, external);
 
-        var textures = new Texture2D?[CountImages(json)];
+        var textures = new Texture2D?[scan.geometry.imageViews.Length];
         var externalImages = new HashSet<int>();
         foreach (var (index, uri) in scan.images)
         {
@@ -397,12 +397,6 @@ public sealed partial class GltfAsset : ScriptComponent
     }
 
     private static byte[]? Utf8(string? text) => text == null ? null : Encoding.UTF8.GetBytes(text);
-
-    private static int CountImages(string json)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        return doc.RootElement.TryGetProperty("images", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array ? a.GetArrayLength() : 0;
-    }
 
     private static byte[] PlaceholderPng() => s_placeholderPng ??= new Texture2D(1, 1).EncodeToPNG();
 

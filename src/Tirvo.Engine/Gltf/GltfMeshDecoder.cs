@@ -14,6 +14,8 @@ internal static class GltfMeshDecoder
 {
     private const int Triangles = 4, TriangleStrip = 5, TriangleFan = 6;
 
+    private const int ParallelVertices = 1 << 16;
+
     public static Mesh?[][] Decode(GltfGeometry geometry, ReadOnlyMemory<byte>[] buffers)
     {
         var reader = new GltfAccessorReader(geometry, buffers);
@@ -56,28 +58,38 @@ internal static class GltfMeshDecoder
     {
         if (prim.Position < 0) throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
         if (reader.Components(prim.Position) != 3) throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, reader.Components(prim.Position).ToString());
-        var vertices = reader.Vector3s(prim.Position);
-        for (int i = 0; i < vertices.Length; i++) vertices[i].Z = -vertices[i].Z;
-
-        Vector3[] normals = [];
-        if (prim.Normal >= 0 && reader.Components(prim.Normal) == 3 && reader.Count(prim.Normal) == vertices.Length)
-        {
-            normals = reader.Vector3s(prim.Normal);
-            for (int i = 0; i < normals.Length; i++) normals[i].Z = -normals[i].Z;
-        }
-
-        var uv = TexCoords(reader, prim.TexCoord0, vertices.Length);
-        var uv2 = TexCoords(reader, prim.TexCoord1, vertices.Length);
+        int count = reader.Count(prim.Position);
+        Vector3[] vertices = [], normals = [];
+        Vector2[] uv = [], uv2 = [];
         Color32[] colors = [];
-        if (prim.Color0 >= 0 && reader.Components(prim.Color0) is 3 or 4 && reader.Count(prim.Color0) == vertices.Length)
+        int[] triangles = [];
+        Action[] parts =
+        [
+            () => vertices = reader.Vector3s(prim.Position, negateZ: true),
+            () =>
+            {
+                if (prim.Normal >= 0 && reader.Components(prim.Normal) == 3 && reader.Count(prim.Normal) == count)
+                    normals = reader.Vector3s(prim.Normal, negateZ: true);
+            },
+            () => uv = TexCoords(reader, prim.TexCoord0, count),
+            () => uv2 = TexCoords(reader, prim.TexCoord1, count),
+            () =>
+            {
+                if (prim.Color0 < 0 || reader.Components(prim.Color0) is not (3 or 4) || reader.Count(prim.Color0) != count) return;
+                var c = reader.Vector4s(prim.Color0, 1f);
+                colors = new Color32[c.Length];
+                // Stored linear; the engine's colours, like base colour textures, are in display space.
+                for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
+            },
+            () => triangles = prim.Mode == Triangles ? reader.SwappedTriangles(prim.Indices, count) : Unrolled(reader.Indices(prim.Indices, count), prim.Mode == TriangleFan),
+        ];
+        // A big primitive's attributes decode side by side; small ones are not worth the hand-off.
+        if (count < ParallelVertices) foreach (var part in parts) part();
+        else
         {
-            var c = reader.Vector4s(prim.Color0, 1f);
-            colors = new Color32[c.Length];
-            // Stored linear; the engine's colours, like base colour textures, are in display space.
-            for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
+            try { Parallel.Invoke(parts); }
+            catch (AggregateException ex) { throw First(ex); }
         }
-
-        var triangles = prim.Mode == Triangles ? reader.SwappedTriangles(prim.Indices, vertices.Length) : Unrolled(reader.Indices(prim.Indices, vertices.Length), prim.Mode == TriangleFan);
         var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles };
         var problem = mesh.Validate();
         if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
@@ -105,11 +117,6 @@ internal static class GltfMeshDecoder
     private static float Display(float linear) => MathF.Pow(Math.Clamp(linear, 0f, 1f), 1f / 2.2f);
 
     /// <summary>A texture-coordinate set with v turned to count from the image's bottom row; empty when absent.</summary>
-    private static Vector2[] TexCoords(GltfAccessorReader reader, int accessor, int count)
-    {
-        if (accessor < 0 || reader.Components(accessor) != 2 || reader.Count(accessor) != count) return [];
-        var uv = reader.Vector2s(accessor);
-        for (int i = 0; i < uv.Length; i++) uv[i].Y = 1f - uv[i].Y;
-        return uv;
-    }
+    private static Vector2[] TexCoords(GltfAccessorReader reader, int accessor, int count) =>
+        accessor < 0 || reader.Components(accessor) != 2 || reader.Count(accessor) != count ? [] : reader.Vector2s(accessor, flipV: true);
 }
