@@ -1,6 +1,6 @@
 // The memory a glTF import takes, for each benchmark model, in a headless world (no GPU copies):
 // the bytes allocated by one import, the peak of the managed heap and of the process's resident
-// memory over the start while it runs (sampled by a second thread), and what the finished model
+// memory over the start while it runs (sampled by a second thread that allocates nothing), and what the finished model
 // holds, each next to the model's decoded size. Run with "--gltf-memory".
 using System.Diagnostics;
 using Tirvo.Engine.Core;
@@ -74,10 +74,17 @@ public static class GltfMemoryProbe
         return (holder, new Figures(allocated, peakHeap - heap0, peakRss - rss0, held));
     }
 
-    /// <summary>The process's resident bytes, read from the kernel's page counts.</summary>
+    private static readonly Microsoft.Win32.SafeHandles.SafeFileHandle Statm = File.OpenHandle("/proc/self/statm");
+    private static readonly byte[] StatmText = new byte[256];
+
+    /// <summary>The process's resident bytes from the kernel's page counts, read without allocating (the sampler must not add to what it measures).</summary>
     private static long Resident()
     {
-        var fields = File.ReadAllText("/proc/self/statm").Split(' ');
-        return long.Parse(fields[1]) * Environment.SystemPageSize;
+        int n = RandomAccess.Read(Statm, StatmText, 0);
+        int i = 0;
+        while (i < n && StatmText[i] != (byte)' ') i++;
+        long pages = 0;
+        for (i++; i < n && StatmText[i] is >= (byte)'0' and <= (byte)'9'; i++) pages = pages * 10 + (StatmText[i] - '0');
+        return pages * Environment.SystemPageSize;
     }
 }
