@@ -35,6 +35,7 @@ public static class GltfFrameProbe
             long peak = before;
 
             var importer = new SceneObject("Model").AddComponent<GltfAsset>(a => a.loadOnStartup = false);
+            var pauses = GC.GetTotalPauseDuration();
             var total = Stopwatch.StartNew();
             var load = importer.Load(path);
             double longest = 0, built = 0, steady = 0;
@@ -56,7 +57,7 @@ public static class GltfFrameProbe
             long decoded = BenchModels.DecodedBytes((cells + 1) * (cells + 1), cells * cells * 2);
             Console.WriteLine($"model: {cells * cells * 2} triangles, {(cells + 1) * (cells + 1)} vertices, file {new FileInfo(path).Length / 1048576.0:F1} MB, decoded {decoded / 1048576.0:F1} MB");
             Console.WriteLine($"loaded and drawn in {total.Elapsed.TotalMilliseconds:F0} ms; ok = {load.Result}");
-            Console.WriteLine($"longest frame while parsing and building off the main thread: {longest:F1} ms");
+            Console.WriteLine($"longest frame while parsing and building off the main thread: {longest:F1} ms (garbage collection paused the process for {(GC.GetTotalPauseDuration() - pauses).TotalMilliseconds:F1} ms over the whole load)");
             Console.WriteLine($"frame that builds the scene and starts the upload: {built:F1} ms; the last frames (drawing it whole): {steady:F1} ms each (software GL here)");
             Console.WriteLine($"peak memory over start: {(peak - before) / 1048576.0:F1} MB ({(double)(peak - before) / decoded:F2} x decoded)");
         }
