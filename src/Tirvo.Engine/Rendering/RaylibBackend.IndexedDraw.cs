@@ -2,7 +2,7 @@
 // what its mesh draw does (the material's colour, the view, projection, model, normal and mvp
 // matrices, bone matrices, the material's texture units) and issues the 32-bit indexed draw call
 // itself, through the GL entry point the library loaded. Attributes a mesh lacks read the
-// library's defaults (white colour, zero second texture set, tangent and bone data).
+// library's defaults (white colour, zero texture sets, tangent and bone data), set once per camera.
 // Depends on Raylib-cs and the library's exported GL and vertex-array entry points.
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -62,7 +62,6 @@ public sealed unsafe partial class RaylibBackend
             Rl.Rlgl.SetUniform(locs[(int)Rl.ShaderLocationIndex.MapAlbedo + i], &unit, (int)Rl.ShaderUniformDataType.Int, 1);
         }
 
-        SetAbsentAttributes(gpu);
         Rl.Rlgl.EnableVertexArray(gpu.Vao);
         SetMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp], Rl.Raymath.MatrixMultiply(modelView, projection));
         _drawElements(GlTriangles, gpu.IndexCount, GlUnsignedInt, null);
@@ -96,17 +95,18 @@ public sealed unsafe partial class RaylibBackend
         if (location != -1) Rl.Rlgl.SetUniformMatrix(location, m);
     }
 
-    /// <summary>The values an attribute the mesh has no buffer for reads (GL keeps them per context, not per vertex array).</summary>
-    private static void SetAbsentAttributes(GpuMesh gpu)
+    /// <summary>Sets the values an attribute a mesh has no buffer for reads. GL keeps them per context, not per vertex
+    /// array, and nothing else here changes them, so once before a camera draws is enough.</summary>
+    private static void SetAbsentAttributeValues()
     {
         var zero = Vector4.Zero;
         var white = Vector4.One;
-        if (!gpu.Has(AttributeTexCoord)) Rl.Rlgl.SetVertexAttributeDefault(AttributeTexCoord, &zero, ShaderAttributeVec2, 2);
-        if (!gpu.Has(AttributeColor)) Rl.Rlgl.SetVertexAttributeDefault(AttributeColor, &white, ShaderAttributeVec4, 4);
+        Rl.Rlgl.SetVertexAttributeDefault(AttributeTexCoord, &zero, ShaderAttributeVec2, 2);
+        Rl.Rlgl.SetVertexAttributeDefault(AttributeColor, &white, ShaderAttributeVec4, 4);
         Rl.Rlgl.SetVertexAttributeDefault(AttributeTangent, &zero, ShaderAttributeVec4, 4);
-        if (!gpu.Has(AttributeTexCoord2)) Rl.Rlgl.SetVertexAttributeDefault(AttributeTexCoord2, &zero, ShaderAttributeVec2, 2);
-        if (!gpu.Has(AttributeBoneIds)) Rl.Rlgl.SetVertexAttributeDefault(AttributeBoneIds, &zero, ShaderAttributeVec4, 4);
-        if (!gpu.Has(AttributeBoneWeights)) Rl.Rlgl.SetVertexAttributeDefault(AttributeBoneWeights, &zero, ShaderAttributeVec4, 4);
+        Rl.Rlgl.SetVertexAttributeDefault(AttributeTexCoord2, &zero, ShaderAttributeVec2, 2);
+        Rl.Rlgl.SetVertexAttributeDefault(AttributeBoneIds, &zero, ShaderAttributeVec4, 4);
+        Rl.Rlgl.SetVertexAttributeDefault(AttributeBoneWeights, &zero, ShaderAttributeVec4, 4);
     }
 
     [DllImport(Rl.Raylib.NativeLibName, EntryPoint = "rlUnloadVertexArray")]

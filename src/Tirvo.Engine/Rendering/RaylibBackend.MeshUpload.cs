@@ -85,9 +85,8 @@ public sealed unsafe partial class RaylibBackend
     private static bool FitsInPlace(GpuMesh gpu, Mesh mesh)
     {
         if (!gpu.Drawable || gpu.Bones != null || mesh.vertexCount != gpu.VertexCount || mesh.triangles.Length != gpu.IndexCount) return false;
-        bool Has(int location) => Array.Exists(gpu.Streams, s => s.Location == location);
-        return Has(AttributeTexCoord) == (mesh.uv.Length != 0) && Has(AttributeColor) == (mesh.colors.Length != 0)
-            && Has(AttributeTexCoord2) == (mesh.uv2.Length != 0);
+        return gpu.Has(AttributeTexCoord) == (mesh.uv.Length != 0) && gpu.Has(AttributeColor) == (mesh.colors.Length != 0)
+            && gpu.Has(AttributeTexCoord2) == (mesh.uv2.Length != 0);
     }
 
     /// <summary>Writes <paramref name="mesh"/>'s current data over <paramref name="gpu"/>'s buffers whole (FitsInPlace holds); false when its indices are bad.</summary>

@@ -66,6 +66,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.InitWindow(width, height, title);
         if (!Rl.Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width}x{height} window '{title}': no display or no GL 3.3 (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        _uploadClock.Start();
         try { LoadDrawEntryPoint(); }
         catch
         {
@@ -111,7 +112,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     public void Render(World world)
     {
         if (_disposed) return;
-        _uploadClock.Restart();
         FreeReleasedAssets();
         if (Screen.fullScreen != _fullScreen)
         {
@@ -140,6 +140,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         // Presenting polls the window's events: read them before the next poll forgets the key presses.
         _input.Sample();
         _input.WaitForNextFrame(_targetFps);
+        // Uploads share the frame's time with everything else in it: a frame that built a big scene uploads little.
+        _uploadClock.Restart();
     }
 
     /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
@@ -242,6 +244,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (w == 0 || h == 0) return;
 
         Rl.Rlgl.DrawRenderBatchActive();
+        SetAbsentAttributeValues();
         if (target != null) Rl.Raylib.BeginTextureMode(gpuTarget);
         Rl.Rlgl.Viewport(x, y, w, h);
         Rl.Rlgl.EnableScissorTest();
