@@ -132,7 +132,7 @@ public sealed class GltfShadingDisplayTests
     }
 
     [DisplayFact]
-    public void A_mesh_of_more_than_65536_vertices_draws_whole_from_split_pieces()
+    public void A_mesh_of_more_than_65536_vertices_draws_whole()
     {
         // A 320 x 320 grid (103,041 vertices) across the view: left half red, right half green by vertex colour.
         const int n = 320;
@@ -166,7 +166,7 @@ public sealed class GltfShadingDisplayTests
             r.mesh = mesh;
             r.material = new Material(Color.white, shader: Material.UnlitShader);
         });
-        // A big mesh goes up over a few frames.
+        // A big mesh goes up over a few frames and is drawn once it is whole.
         for (int i = 0; i < 5; i++) world.Step(0.016f);
         var shot = folder.Combine("shot.png");
         Assert.True(backend.TakeScreenshot(shot));

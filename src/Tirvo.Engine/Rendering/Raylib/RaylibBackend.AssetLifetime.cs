@@ -54,8 +54,8 @@ public sealed partial class RaylibBackend
         }
     }
 
-    /// <summary>About what a mesh's upload takes: position, normal, uv and colour per vertex, 16-bit indices.</summary>
-    private static long GpuBytes(Mesh mesh) => 36L * Math.Max(mesh.vertexCount, mesh.triangles.Length) + 2L * mesh.triangles.Length;
+    /// <summary>About what a mesh's upload takes: position, normal, uv and colour per vertex, 32-bit indices.</summary>
+    private static long GpuBytes(Mesh mesh) => 36L * mesh.vertexCount + 4L * mesh.triangles.Length;
 
     /// <summary>Numbers of live GPU copies (textures, meshes, render targets); read by tests.</summary>
     internal (int Textures, int Meshes, int Targets) GpuCopies => (_textures.Count, _meshes.Count, _targets.Count);

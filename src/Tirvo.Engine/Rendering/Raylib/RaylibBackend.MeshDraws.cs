@@ -60,8 +60,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsCapabilities
         BindNamedTextures(shader, material);
         bool doubleSided = material.doubleSided;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        var transform = Matrix4x4.Transpose(world);
-        try { foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform); }
+        try { DrawGpuMesh(gpu, Matrix4x4.Transpose(world)); }
         finally { UnbindNamedTextures(shader); }
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
     }

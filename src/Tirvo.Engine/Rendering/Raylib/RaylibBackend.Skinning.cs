@@ -1,5 +1,5 @@
 // Skinning on the GPU: a skinned renderer whose material draws with the lit shader, with at most
-// MaxGpuBones bones and a mesh of at most 65,536 vertices, goes up once with its bone influences;
+// MaxGpuBones bones, goes up once (whole, in one frame) with its bone influences;
 // each frame only its bone matrices change, and the skinning variant of the lit shader blends them
 // per vertex. Other skinned renderers are skinned on the CPU. Depends on Raylib-cs and Animation.
 using System.Numerics;
@@ -24,13 +24,13 @@ public sealed unsafe partial class RaylibBackend
         var material = renderer.material;
         if (material != null && material.shader is not (null or Material.LitShader)) return false;
         var source = renderer.sharedMesh;
-        if (source == null || source.vertexCount > MaxPieceVertices || renderer.bones.Length > MaxGpuBones) return false;
+        if (source == null || renderer.bones.Length > MaxGpuBones) return false;
         var skin = renderer.PrepareGpuSkin();
         if (skin == null) return false;
         var gpu = GetSkinnedMesh(renderer, source);
         if (gpu == null) return false;
-        var part = gpu.Parts[0];
-        for (int i = 0; i < skin.Length && i < part.BoneCount; i++) part.BoneMatrices[i] = Matrix4x4.Transpose(skin[i]);
+        var bones = gpu.Bones!;
+        for (int i = 0; i < skin.Length && i < bones.Length; i++) bones[i] = Matrix4x4.Transpose(skin[i]);
         _skinningDraw = true;
         try { DrawMesh(gpu, material, renderer.transform.localToWorldMatrix); }
         finally { _skinningDraw = false; }
@@ -51,11 +51,8 @@ public sealed unsafe partial class RaylibBackend
         var gpu = new GpuMesh { Version = source.Version };
         _skinnedMeshes[renderer] = new SkinnedGpu(gpu, source, source.Version, weights, renderer.bones.Length);
         if (source.Validate() != null || source.vertexCount == 0 || source.triangles.Length == 0) return null;
-        var normals = source.normals.Length != 0 ? source.normals : Mesh.ComputeNormals(source.vertices, source.triangles);
-        gpu.Parts = [UploadPiece(source, normals, null, source.vertexCount, source.triangles, 0, source.triangles.Length, (weights, Math.Max(1, renderer.bones.Length)))];
-        gpu.Centre = Centre(source.vertices);
-        gpu.Drawable = true;
-        return gpu;
+        if (!BeginUpload(gpu, source, (weights, Math.Max(1, renderer.bones.Length)))) return null;
+        return ContinueUpload(gpu, whole: true) ? gpu : null;
     }
 
     /// <summary>Frees the GPU meshes of skinned renderers that were destroyed.</summary>

@@ -66,6 +66,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         Rl.Raylib.InitWindow(width, height, title);
         if (!Rl.Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {width}x{height} window '{title}': no display or no GL 3.3 (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        _uploadClock.Start();
+        try { LoadDrawEntryPoint(); }
+        catch
+        {
+            Rl.Raylib.CloseWindow();
+            throw;
+        }
         s_open = this;
         // Closing is the window's close button; Escape belongs to the app.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -107,7 +114,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     public void Render(World world)
     {
         if (_disposed) return;
-        _uploadClock.Restart();
         FreeReleasedAssets();
         if (Screen.fullScreen != _fullScreen)
         {
@@ -136,6 +142,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         // Presenting polls the window's events: read them before the next poll forgets the key presses.
         _input.Sample();
         _input.WaitForNextFrame(_targetFps);
+        // Uploads share the frame's time with everything else in it: a frame that built a big scene uploads little.
+        _uploadClock.Restart();
     }
 
     /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
@@ -237,6 +245,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (w == 0 || h == 0) return;
 
         Rl.Rlgl.DrawRenderBatchActive();
+        SetAbsentAttributeValues();
         if (target != null) Rl.Raylib.BeginTextureMode(gpuTarget);
         Rl.Rlgl.Viewport(x, y, w, h);
         Rl.Rlgl.EnableScissorTest();
@@ -347,8 +356,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (lit) ApplyLitSurface(material);
         bool doubleSided = material?.doubleSided == true;
         if (doubleSided) Rl.Rlgl.DisableBackfaceCulling();
-        var transform = Matrix4x4.Transpose(world);
-        foreach (var part in gpu.Parts) Rl.Raylib.DrawMesh(part, _material, transform);
+        DrawGpuMesh(gpu, Matrix4x4.Transpose(world));
         if (doubleSided) Rl.Rlgl.EnableBackfaceCulling();
         if (lit) EndLitSurface();
     }
@@ -371,6 +379,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
                 ContinueUpload(gpu);
                 return gpu.Drawable ? gpu : null;
             }
+            // Changed data of the same sizes (a morph, CPU skinning) overwrites the buffers it has.
+            if (FitsInPlace(gpu, mesh) && mesh.Validate() == null)
+            {
+                gpu.Version = mesh.Version;
+                return RewriteInPlace(gpu, mesh) ? gpu : null;
+            }
             UnloadMesh(gpu);
             _meshes.Remove(mesh.AssetId);
         }
@@ -383,21 +397,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             return null;
         }
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
-        gpu.Centre = Centre(mesh.vertices);
-        gpu.Pending = Upload(mesh).GetEnumerator();
+        if (!BeginUpload(gpu, mesh)) return null;
         mesh.MarkOnGpu(GpuBytes(mesh));
         ContinueUpload(gpu);
         return gpu.Drawable ? gpu : null;
-    }
-
-    private static void UnloadMesh(GpuMesh gpu)
-    {
-        gpu.Pending?.Dispose();
-        gpu.Pending = null;
-        if (gpu.Drawable)
-            foreach (var part in gpu.Parts) Rl.Raylib.UnloadMesh(part);
-        gpu.Parts = [];
-        gpu.Drawable = false;
     }
 
     private Rl.Texture2D GetTexture(Texture texture)
@@ -472,14 +475,30 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     /// <summary>A mesh's GPU side and the data version it was built from.</summary>
     private sealed class GpuMesh
     {
-        /// <summary>The uploaded pieces: one, or several of at most 65,536 vertices each for big meshes.</summary>
-        public Rl.Mesh[] Parts = [];
+        /// <summary>The vertex array holding the buffers below (0 before the upload begins).</summary>
+        public uint Vao;
 
-        /// <summary>The pieces still to upload (a big mesh goes up over several frames), or null.</summary>
-        public IEnumerator<Rl.Mesh>? Pending;
+        /// <summary>One buffer per attribute the mesh has, and its indices last.</summary>
+        public VertexStream[] Streams = [];
+
+        /// <summary>How far the upload has come, or null once the mesh is up (or stopped).</summary>
+        public UploadCursor? Pending;
+
+        /// <summary>A skinned mesh's bone matrices (GL's column order), or null.</summary>
+        public Matrix4x4[]? Bones;
+        public string Name = "";
+        public int VertexCount;
+        public int IndexCount;
         public Vector3 Centre;
         public int Version;
         public bool Drawable;
+
+        public bool Has(int location)
+        {
+            foreach (var s in Streams)
+                if (s.Location == location) return true;
+            return false;
+        }
     }
 
     /// <summary>A texture's GPU side and the pixel version it holds.</summary>
