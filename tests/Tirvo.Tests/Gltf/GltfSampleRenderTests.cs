@@ -92,6 +92,20 @@ public sealed class GltfSampleRenderTests
         var backend = new RaylibBackend("glTF sample", Width, Height);
         using var rt = new RuntimeFixture(backend: backend);
         CopyFolder(Fixtures("Samples", s.Folder), Path.Combine(rt.Root, "model"));
+        Launch(rt, s);
+        Assert.False((bool)rt.Eval("failed")!, "the model failed: " + rt.Eval("model:GetErrorMessage()"));
+        // One frame poses the model, the next draws the pose.
+        rt.World.Step(0.016f);
+        rt.World.Step(0.016f);
+        Assert.Empty(rt.Errors);
+        Assert.Empty(rt.Exceptions);
+        warnings = rt.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning).ToList();
+        return backend.ReadScreen() ?? throw new InvalidOperationException("No frame was drawn.");
+    }
+
+    /// <summary>Runs a launch that sets up the camera and sun and loads the sample copied into the launch folder's model/, until its callback.</summary>
+    private static void Launch(RuntimeFixture rt, Sample s)
+    {
         var url = Path.Combine(rt.Root, "model", s.File).Replace("\\", "/");
         var pose = s.State == null ? "" : $$"""
             local animator = holder.transform:GetChild(0).sceneObject:GetComponent(CS.Animator)
@@ -131,14 +145,66 @@ public sealed class GltfSampleRenderTests
             Thread.Sleep(2);
         }
         Assert.True((bool)rt.Eval("done")!, "the model never called back");
+    }
+
+    /// <summary>A broken copy of a sample: the file to load and what is done to the copied folder first.</summary>
+    public static TheoryData<string, string, string, Action<string>, int> Broken() => new()
+    {
+        { "binary file cut in half", "BoxTextured", "BoxTextured.glb", dir => Truncate(Path.Combine(dir, "BoxTextured.glb"), 0.5), 2003 },
+        { "binary file cut inside its JSON", "BoxTextured", "BoxTextured.glb", dir => Truncate(Path.Combine(dir, "BoxTextured.glb"), 0.1), 2003 },
+        { "buffer file cut in half", "BoxTextured", "BoxTextured.gltf", dir => Truncate(Path.Combine(dir, "BoxTextured0.bin"), 0.5), 2102 },
+        { "buffer file missing", "BoxTextured", "BoxTextured.gltf", dir => File.Delete(Path.Combine(dir, "BoxTextured0.bin")), 1002 },
+        { "image file missing", "BoxTextured", "BoxTextured.gltf", dir => File.Delete(Path.Combine(dir, "CesiumLogoFlat.png")), 1003 },
+        { "indices accessor out of range", "BoxTextured", "BoxTextured.gltf", dir => Edit(Path.Combine(dir, "BoxTextured.gltf"), "\"indices\": 0", "\"indices\": 99"), 2104 },
+        { "an index past the vertices", "Hostile", "IndexOutOfRange.gltf", _ => { }, 2106 },
+        { "every index past the vertices", "Hostile", "AllIndicesOutOfRange.gltf", _ => { }, 2106 },
+        { "a node its own grandparent", "Hostile", "RecursiveNodes.gltf", _ => { }, 2006 },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_sample_fails_with_its_code_and_leaves_nothing_behind(string _, string folder, string file, Action<string> breakIt, int code)
+    {
+        var backend = new RaylibBackend("broken glTF sample", Width, Height);
+        using var rt = new RuntimeFixture(backend: backend);
+        var dir = Path.Combine(rt.Root, "model");
+        CopyFolder(Fixtures("Samples", folder), dir);
+        breakIt(dir);
+        Launch(rt, new Sample(folder, file, "1.1, 0.9, -1.6", "0, 0, 0"));
+        Assert.True((bool)rt.Eval("failed")!, "the broken model loaded");
+        Assert.Equal(code, Convert.ToInt32(rt.Eval("model:GetErrorCode()")));
+        Assert.Equal(0, Convert.ToInt32(rt.Eval("holder.transform.childCount")));
+        // The run goes on drawing.
+        rt.World.Step(0.016f);
+        Assert.NotNull(backend.ReadScreen());
+        Assert.Empty(rt.Exceptions);
+    }
+
+    [DisplayFact]
+    public void A_model_with_infinite_positions_loads_and_the_run_goes_on_drawing()
+    {
+        var backend = new RaylibBackend("glTF sample", Width, Height);
+        using var rt = new RuntimeFixture(backend: backend);
+        CopyFolder(Fixtures("Samples", "Hostile"), Path.Combine(rt.Root, "model"));
+        Launch(rt, new Sample("Hostile", "BoxWithInfinites.glb", "2.2, 1.8, -3.2", "0, 0, 0"));
         Assert.False((bool)rt.Eval("failed")!, "the model failed: " + rt.Eval("model:GetErrorMessage()"));
-        // One frame poses the model, the next draws the pose.
-        rt.World.Step(0.016f);
-        rt.World.Step(0.016f);
+        for (int i = 0; i < 3; i++) rt.World.Step(0.016f);
+        Assert.NotNull(backend.ReadScreen());
         Assert.Empty(rt.Errors);
         Assert.Empty(rt.Exceptions);
-        warnings = rt.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning).ToList();
-        return backend.ReadScreen() ?? throw new InvalidOperationException("No frame was drawn.");
+    }
+
+    private static void Truncate(string path, double share)
+    {
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(int)(bytes.Length * share)]);
+    }
+
+    private static void Edit(string path, string from, string to)
+    {
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
     }
 
     private static void CopyFolder(string from, string to)

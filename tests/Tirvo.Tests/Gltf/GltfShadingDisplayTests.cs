@@ -131,6 +131,26 @@ public sealed class GltfShadingDisplayTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(1f, 0.2f)]
+    [InlineData(0f, 0.9f)]
+    [InlineData(0f, 0.2f)]
+    public void The_ambient_light_alone_lights_metals_and_non_metals_as_a_uniform_surrounding(float metallic, float roughness)
+    {
+        // No light but the ambient colour: a white surface, metal (all reflection) or not (mostly
+        // diffuse), sends back about what surrounds it, so 0.5 in every channel.
+        var m = new GltfModels();
+        int mat = m.Material(Vector4.One);
+        m.Node("Cube", m.Cube(1f, mat));
+        m.EditMaterial(mat, j =>
+        {
+            j["pbrMetallicRoughness"]!["metallicFactor"] = metallic;
+            j["pbrMetallicRoughness"]!["roughnessFactor"] = roughness;
+        });
+        var c = Render(m, scene: _ => Light.ambientLight = new Color(0.5f, 0.5f, 0.5f)).GetPixel(80, 60);
+        Assert.True(c.r is > 112 and < 144 && Math.Abs(c.r - c.b) < 4, $"metallic {metallic}, roughness {roughness}: {c}");
+    }
+
     [DisplayFact]
     public void A_mesh_of_more_than_65536_vertices_draws_whole()
     {
