@@ -7,6 +7,7 @@ using System.Diagnostics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Bench.Gltf;
@@ -35,8 +36,8 @@ public static class GltfImportPair
                     Rl.Raylib.UnloadModel(model);
                     sw.Restart();
                     var load = importer.Load(path);
-                    while (!load.IsCompleted) { MainThread.Drain(); Thread.Yield(); }
-                    MainThread.Drain();
+                    while (!load.IsCompleted) { world.MainThread.Drain(); Thread.Yield(); }
+                    world.MainThread.Drain();
                     double mine = sw.Elapsed.TotalMilliseconds;
                     if (!load.Result) throw new InvalidOperationException("the benchmark model did not load");
                     // The replaced model is destroyed by the frame, outside the measurement.

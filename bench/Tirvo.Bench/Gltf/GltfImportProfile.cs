@@ -73,7 +73,7 @@ public static class GltfImportProfile
         {
             var sw = Stopwatch.StartNew();
             var load = importer.Load(path);
-            while (!load.IsCompleted) { MainThread.Drain(); Thread.Yield(); }
+            while (!load.IsCompleted) { world.MainThread.Drain(); Thread.Yield(); }
             if (round > 8) Console.WriteLine($"nodes-200 through the importer component: {sw.Elapsed.TotalMilliseconds:F1} ms");
             world.Step(0.016f);
         }

@@ -64,7 +64,7 @@ public static class GltfMemoryProbe
         var holder = new SceneObject("Model");
         var importer = holder.AddComponent<GltfAsset>(a => a.loadOnStartup = false);
         var load = importer.Load(path);
-        while (!load.IsCompleted) { MainThread.Drain(); Thread.Yield(); }
+        while (!load.IsCompleted) { world.MainThread.Drain(); Thread.Yield(); }
         if (!load.Result) throw new InvalidOperationException("the benchmark model did not load");
         long allocated = GC.GetTotalAllocatedBytes(true) - alloc0;
         Volatile.Write(ref running, false);

@@ -110,8 +110,8 @@ public class GltfRaylibBench
         return load.Result;
     }
 
-    private static void MainThreadPump()
+    private void MainThreadPump()
     {
-        MainThread.Drain();
+        _world!.MainThread.Drain();
     }
 }

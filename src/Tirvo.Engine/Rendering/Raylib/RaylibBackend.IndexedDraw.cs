@@ -8,7 +8,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 
-namespace Tirvo.Engine.Rendering;
+namespace Tirvo.Engine.Rendering.Raylib;
 
 public sealed unsafe partial class RaylibBackend
 {
