@@ -7,7 +7,6 @@ using System.Reflection;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
-using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Engine.Core;
 
@@ -45,7 +44,7 @@ public static class Application
         set
         {
             s_targetFrameRate = value <= 0 ? -1 : Math.Min(value, 1000);
-            if (World.Current?.Backend is RaylibBackend window) window.SetTargetFps(s_targetFrameRate > 0 ? s_targetFrameRate : 60);
+            World.Current?.Backend.SetTargetFps(s_targetFrameRate > 0 ? s_targetFrameRate : 60);
         }
     }
 
