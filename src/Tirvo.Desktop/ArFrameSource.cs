@@ -1,19 +1,18 @@
 // The desktop stand-in for the host's AR SDK. Each frame request the runtime makes ("EZ",
 // "ArUpdateOnGLThread") is answered on the next main-thread tick, never inside the request, by a
 // call of OnArUpdateOnGLThread on the AR component's object with {state, width, height,
-// textureTarget, textureId}. With a window the stand-in owns real GL textures (plain 2D textures,
-// whatever target the answer names, since desktop GL binds both alike) that it refreshes before
+// textureTarget, textureId}. With a window the stand-in owns real GL textures (host textures of the
+// render backend: plain 2D textures, whatever target the answer names, since desktop GL binds both alike) that it refreshes before
 // each answer from a generated pattern of moving checks: texture A in one pair of colours,
 // texture B in another, each made at the answer's size; headless there is no GL, so answers carry
 // textureId 0 (no image). Without a timeline every answer says state 7, 640x480, target 3553 and
 // texture A; with one (ArTimeline) the answers follow its steps. An answer typed by the host
-// (SetTypedAnswer) replaces the stand-in's own until the next typed one. Depends on Raylib-cs for
-// the textures, the engine's main-thread queue and message facility, and InsightARManager.
+// (SetTypedAnswer) replaces the stand-in's own until the next typed one. Depends on the render
+// backend for the textures, the engine's main-thread queue and message facility, and InsightARManager.
 using System.Globalization;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
 using Tirvo.Runtime.Ar;
-using Rl = Raylib_cs;
 
 namespace Tirvo.Desktop;
 
@@ -46,22 +45,24 @@ public sealed class ArFrameSource : IDisposable
     private readonly World _world;
     private readonly bool _withTexture;
     private readonly ArTimeline? _timeline;
-    private readonly Slot _a = new(ColorA, ColorB);
-    private readonly Slot _b = new(ColorC, ColorD);
+    private readonly Slot _a;
+    private readonly Slot _b;
     private readonly Action _refresh;
     private Slot? _shown;
     private string? _typed;
     private bool _disposed;
 
-    /// <summary>A frame source following <paramref name="timeline"/> (or the fixed answer); <paramref name="withTexture"/> needs an open window (GL context).</summary>
-    public ArFrameSource(World world, bool withTexture, ArTimeline? timeline = null)
+    /// <summary>A frame source following <paramref name="timeline"/> (or the fixed answer), with images where
+    /// <paramref name="world"/>'s backend makes host textures (a window).</summary>
+    public ArFrameSource(World world, ArTimeline? timeline = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         _world = world;
-        _withTexture = withTexture;
         _timeline = timeline;
         _refresh = Refresh;
-        if (withTexture) _a.Ensure(DefaultWidth, DefaultHeight);
+        _a = new Slot(world.Backend, ColorA, ColorB);
+        _b = new Slot(world.Backend, ColorC, ColorD);
+        _withTexture = _a.Ensure(DefaultWidth, DefaultHeight);
     }
 
     public int Width => DefaultWidth;
@@ -134,30 +135,31 @@ public sealed class ArFrameSource : IDisposable
         _shown?.Fill(Time.frameCount * 2 % (2 * CellSize));
     }
 
-    /// <summary>One owned GL texture, made again when a step asks for another size.</summary>
-    private sealed class Slot(Color32 first, Color32 second)
+    /// <summary>One owned host texture, made again when a step asks for another size.</summary>
+    private sealed class Slot(IRenderBackend backend, Color32 first, Color32 second)
     {
-        private readonly List<Rl.Texture2D> _retired = new();
-        private Rl.Texture2D _texture;
+        private readonly List<IHostTexture> _retired = new();
+        private IHostTexture? _texture;
         private Color32[] _pixels = [];
         private int _width;
         private int _height;
 
-        public long Id => _texture.Id;
+        public long Id => _texture?.NativeId ?? 0;
 
-        public void Ensure(int width, int height)
+        /// <summary>Makes the texture <paramref name="width"/> × <paramref name="height"/>; false when the backend makes none.</summary>
+        public bool Ensure(int width, int height)
         {
-            if (_texture.Id != 0 && width == _width && height == _height) return;
+            if (_texture != null && width == _width && height == _height) return true;
+            var texture = backend.CreateHostTexture(width, height);
+            if (texture == null) return false;
             // The old texture is still drawn this frame, until the answer with the new handle arrives: freed next tick.
-            if (_texture.Id != 0) _retired.Add(_texture);
+            if (_texture != null) _retired.Add(_texture);
+            _texture = texture;
             _width = width;
             _height = height;
             _pixels = new Color32[width * height];
-            var image = Rl.Raylib.GenImageColor(width, height, new Rl.Color(0, 0, 0, 255));
-            _texture = Rl.Raylib.LoadTextureFromImage(image);
-            Rl.Raylib.UnloadImage(image);
-            _pixels.AsSpan().Clear();
             Paint(0);
+            return true;
         }
 
         public void Fill(int offset)
@@ -168,26 +170,26 @@ public sealed class ArFrameSource : IDisposable
 
         private void Paint(int offset)
         {
-            if (_texture.Id == 0) return;
+            if (_texture == null) return;
             for (int y = 0; y < _height; y++)
             {
                 int row = y * _width;
                 for (int x = 0; x < _width; x++)
                     _pixels[row + x] = (((x + offset) / CellSize + y / CellSize) & 1) == 0 ? first : second;
             }
-            Rl.Raylib.UpdateTexture(_texture, _pixels);
+            _texture.SetPixels(_pixels);
         }
 
         public void Free()
         {
             FreeRetired();
-            if (_texture.Id != 0) Rl.Raylib.UnloadTexture(_texture);
-            _texture = default;
+            _texture?.Dispose();
+            _texture = null;
         }
 
         private void FreeRetired()
         {
-            foreach (var t in _retired) Rl.Raylib.UnloadTexture(t);
+            foreach (var t in _retired) t.Dispose();
             _retired.Clear();
         }
     }

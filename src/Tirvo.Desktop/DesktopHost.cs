@@ -15,7 +15,6 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
-using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Host;
 
 namespace Tirvo.Desktop;
@@ -104,7 +103,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
         if (options.Headless)
             return options.Size is var (hw, hh) ? new HeadlessBackend(hw, hh) : new HeadlessBackend();
         var (w, h) = options.Size ?? (1280, 720);
-        var window = new RaylibBackend("Tirvo", w, h);
+        var window = RenderPlatform.OpenWindow("Tirvo", w, h);
         window.SetTargetFps(options.Fps);
         return window;
     }
@@ -112,7 +111,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
     private int RunWorld(World world, HostDelegate host, StdoutProtocol protocol)
     {
         int exitCode = 0;
-        using var arFrames = new ArFrameSource(world, withTexture: world.Backend is RaylibBackend, ArTimeline);
+        using var arFrames = new ArFrameSource(world, ArTimeline);
         host.ArFrames = arFrames;
         _arFrames = arFrames;
         host.Ready += () =>
@@ -222,8 +221,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
 
     private void TrackFocus(World world)
     {
-        if (world.Backend is not RaylibBackend window) return;
-        bool focused = window.IsFocused;
+        bool focused = world.Backend.IsFocused;
         if (focused == _focused) return;
         _focused = focused;
         try { world.Focus(focused); }
@@ -251,7 +249,7 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
     {
         try
         {
-            if (backend is RaylibBackend window && window.TakeScreenshot(path))
+            if (backend.TakeScreenshot(path))
             {
                 Log.Info("Desktop host: wrote screenshot " + Path.GetFullPath(path));
                 return true;

@@ -7,7 +7,6 @@ using System.Reflection;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
-using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Engine.Core;
 
@@ -49,7 +48,7 @@ public static class Application
             var world = World.Running;
             int rate = value <= 0 ? -1 : Math.Min(value, 1000);
             world.App.targetFrameRate = rate;
-            if (world.Backend is RaylibBackend window) window.SetTargetFps(rate > 0 ? rate : 60);
+            world.Backend.SetTargetFps(rate > 0 ? rate : 60);
         }
     }
 

@@ -1,15 +1,14 @@
 // One font rasterised once into a texture of glyphs, for text drawn in the 3D scene. The glyphs
-// are rendered on the CPU by the graphics library's TrueType rasteriser (no window needed), from
+// are rendered on the CPU by the native graphics layer's TrueType rasteriser (no window needed), from
 // the app's packaged default font (the one UI texts use), at 64 pixels, for printable ASCII and
 // Latin-1; other characters draw as '?'. Without the font file nothing is drawn and one warning says why.
 using System.Runtime.InteropServices;
 using Tirvo.Engine.Diagnostics;
-using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Rendering;
 
 /// <summary>The glyphs of one font at one pixel size, packed into a texture.</summary>
-internal sealed unsafe class FontAtlas
+internal sealed class FontAtlas
 {
     public const int PixelSize = 64;
 
@@ -52,38 +51,20 @@ internal sealed unsafe class FontAtlas
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 256; c++) codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        Rl.GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cp = cps)
-            glyphs = Rl.Raylib.LoadFontData(data, file.Length, PixelSize, cp, cps.Length, Rl.FontType.Default);
-        if (glyphs == null) throw new InvalidDataException("not a TrueType font");
-        Rl.Rectangle* recs = null;
-        var image = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, PixelSize, 2, 0);
-        try
+        var sheet = RenderPlatform.Native.RasterizeGlyphs(file, PixelSize, codepoints.ToArray());
+        int w = sheet.Width, h = sheet.Height;
+        var texture = new Texture2D(w, h) { name = "Font atlas" };
+        Texture2D.CopyFlipped(sheet.TopFirstRgba, texture.Pixels, w, h);
+        texture.Apply();
+        var atlas = new FontAtlas(texture);
+        foreach (var g in sheet.Glyphs)
         {
-            Rl.Raylib.ImageFormat(&image, Rl.PixelFormat.UncompressedR8G8B8A8);
-            var texture = new Texture2D(image.Width, image.Height) { name = "Font atlas" };
-            Texture2D.CopyFlipped(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), texture.Pixels, image.Width, image.Height);
-            texture.Apply();
-            var atlas = new FontAtlas(texture);
-            for (int i = 0; i < cps.Length; i++)
-            {
-                var r = recs[i];
-                var g = glyphs[i];
-                // Rectangles count rows from the top; the texture's v runs from the bottom.
-                atlas._glyphs[g.Value] = new Glyph(
-                    r.X / image.Width, 1 - (r.Y + r.Height) / image.Height, r.Width / image.Width, r.Height / image.Height,
-                    r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX > 0 ? g.AdvanceX : r.Width);
-            }
-            return atlas;
+            // Rectangles count rows from the top; the texture's v runs from the bottom.
+            atlas._glyphs[g.Codepoint] = new Glyph(
+                g.X / w, 1 - (g.Y + g.Height) / h, g.Width / w, g.Height / h,
+                g.Width, g.Height, g.OffsetX, g.OffsetY, g.Advance > 0 ? g.Advance : g.Width);
         }
-        finally
-        {
-            Rl.Raylib.UnloadImage(image);
-            Rl.Raylib.UnloadFontData(glyphs, cps.Length);
-            Rl.Raylib.MemFree(recs);
-        }
+        return atlas;
     }
 
     /// <summary>Where a glyph sits in the atlas (texture coordinates) and how it is placed on a line (pixels, y down from the line's top).</summary>

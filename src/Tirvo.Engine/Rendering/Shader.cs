@@ -1,7 +1,6 @@
 // Shaders by name: the GLSL 330 programs materials refer to. The engine knows "Lit" and "Unlit"
-// (mesh shading, BuiltinShaders) and the full-screen camera background shaders "VideoPlaneOES" and
-// "VideoPlaneNoLight" (BackgroundShaders); other code may register more. The window backend
-// compiles a shader on first use.
+// (mesh shading, BuiltinShaders); Parts register their own, from their packaged shader files
+// (ShaderSources) written against the shared headers' names. The window backend compiles a shader on first use.
 using System.Collections.Concurrent;
 
 namespace Tirvo.Engine.Rendering;
@@ -15,8 +14,6 @@ public sealed class Shader
     {
         Register(Material.LitShader, BuiltinShaders.Vertex, BuiltinShaders.LitFragment);
         Register(Material.UnlitShader, BuiltinShaders.Vertex, BuiltinShaders.UnlitFragment);
-        Register(BackgroundShaders.OesName, BackgroundShaders.Vertex, BackgroundShaders.OesFragment);
-        Register(BackgroundShaders.NoLightName, BackgroundShaders.Vertex, BackgroundShaders.NoLightFragment);
     }
 
     private Shader(string name, string vertexSource, string fragmentSource)

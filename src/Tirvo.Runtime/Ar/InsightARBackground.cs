@@ -30,10 +30,12 @@ public sealed class InsightARBackground
     /// <summary>GL_TEXTURE_2D.</summary>
     internal const int Texture2DTarget = 3553;
 
-    internal const string OesShader = "VideoPlaneOES";
-    internal const string NoLightShader = "VideoPlaneNoLight";
+    internal const string OesShader = ArBackgroundShaders.OesName;
+    internal const string NoLightShader = ArBackgroundShaders.NoLightName;
 
     private static readonly CameraEvent[] Events = [CameraEvent.BeforeForwardOpaque, CameraEvent.BeforeGBuffer];
+
+    static InsightARBackground() => ArBackgroundShaders.Register();
 
     private Camera? mARCamera;
     private Camera? aRBackgroundCamera;

@@ -34,7 +34,7 @@ public sealed class ArDisplayTests : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         _backend = new RaylibBackend("ar test", Width, Height);
         _world = new World(_backend);
-        _frames = new ArFrameSource(_world, withTexture: true);
+        _frames = new ArFrameSource(_world);
         new HostDelegate(new StdoutProtocol(TextWriter.Null), false) { ArFrames = _frames }.Register();
     }
 
@@ -105,7 +105,7 @@ public sealed class ArDisplayTests : IDisposable
 
         // The checks move: later frames show another picture.
         for (int i = 0; i < 20; i++) _world!.Step(0.016f);
-        var later = Border(_backend.ReadScreen()!);
+        var later = Border(_backend!.ReadScreen()!);
         Assert.NotEqual(border, later);
     }
 
@@ -202,7 +202,7 @@ public sealed class ArDisplayTests : IDisposable
     public void A_timeline_switches_the_picture_to_the_second_texture_with_the_external_target()
     {
         var timeline = ArTimeline.Parse("""{ "steps": [ { "frames": 4 }, { "texture": "B", "textureTarget": 36197, "width": 1280, "height": 720 } ] }""");
-        using var frames = new ArFrameSource(_world!, withTexture: true, timeline);
+        using var frames = new ArFrameSource(_world!, timeline);
         JavaBridge.UnregisterClass(Platform.DelegateClassName);
         new HostDelegate(new StdoutProtocol(TextWriter.Null), false) { ArFrames = frames }.Register();
         var manager = ArScene();

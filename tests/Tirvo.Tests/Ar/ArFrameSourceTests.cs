@@ -20,7 +20,7 @@ public sealed class ArFrameSourceTests : IDisposable
 
     public ArFrameSourceTests()
     {
-        _frames = new ArFrameSource(_world, withTexture: false);
+        _frames = new ArFrameSource(_world);
         var host = new HostDelegate(new StdoutProtocol(_stdout), false) { ArFrames = _frames };
         host.Register();
         // Any object name: the stand-in addresses the object that carries the AR component.

@@ -126,7 +126,7 @@ public sealed unsafe partial class RaylibBackend
         }
         if (_passShaders.TryGetValue(found, out var compiled)) return compiled;
         if (_brokenPassShaders.Contains(name)) return null;
-        compiled = Rl.Raylib.LoadShaderFromMemory(found.VertexSource, found.FragmentSource);
+        compiled = RaylibShaderNames.Load(found.VertexSource, found.FragmentSource);
         if (!Rl.Raylib.IsShaderValid(compiled) || compiled.Id == Rl.Rlgl.GetShaderIdDefault())
         {
             _brokenPassShaders.Add(name);

@@ -203,14 +203,16 @@ public sealed unsafe partial class RaylibBackend
         _material.Maps[(int)Rl.MaterialMapIndex.Emission].Texture = default;
     }
 
-    /// <summary>Compiles the skinning variant of the lit shader and points both at the occlusion and emission samplers (the library names only the first three units).</summary>
+    /// <summary>Compiles the skinning variant of the lit shader and points both at the surface's map samplers (the library looks for its own names).</summary>
     private void PrepareLitShaders()
     {
-        _litSkinned = Rl.Raylib.LoadShaderFromMemory(BuiltinShaders.SkinnedVertex, BuiltinShaders.LitFragment);
+        _litSkinned = RaylibShaderNames.Load(BuiltinShaders.SkinnedVertex, BuiltinShaders.LitFragment);
         if (!Rl.Raylib.IsShaderValid(_litSkinned)) Diagnostics.Log.Warning("RaylibBackend: the skinning shader did not compile; skinned meshes are skinned on the CPU.");
         foreach (var shader in (ReadOnlySpan<Rl.Shader>)[_lit, _litSkinned])
         {
             if (shader.Locs == null) continue;
+            shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = Rl.Raylib.GetShaderLocation(shader, "metallicRoughnessMap");
+            shader.Locs[(int)Rl.ShaderLocationIndex.MapNormal] = Rl.Raylib.GetShaderLocation(shader, "normalMap");
             shader.Locs[(int)Rl.ShaderLocationIndex.MapOcclusion] = Rl.Raylib.GetShaderLocation(shader, "occlusionMap");
             shader.Locs[(int)Rl.ShaderLocationIndex.MapEmission] = Rl.Raylib.GetShaderLocation(shader, "emissiveMap");
         }

@@ -8,7 +8,7 @@
 // Raylib-cs; one window per process, as the library allows. Settings read: Screen.fullScreen.
 // Command buffer blits and external textures: RaylibBackend.CommandBuffers.cs.
 // Per-frame mesh submissions (Graphics.DrawMesh) and the capability checks: RaylibBackend.MeshDraws.cs.
-// The UI pass (images, texts, masks): RaylibBackend.Ui.cs.
+// The UI pass (images, texts, masks): RaylibBackend.Ui.cs. Host-filled textures: RaylibHostTexture.
 // While open it is the input service's feed (RaylibInput, which also paces the frame rate so that
 // input is read while the window waits), and it draws the UI rectangles (Ui.UiScene) over what
 // the cameras drew.
@@ -35,6 +35,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private readonly Dictionary<long, GpuTarget> _targets = new();
     private readonly HashSet<string> _warnedShaders = new();
     private readonly List<Camera> _cameras = new();
+    private readonly HashSet<RaylibHostTexture> _hostTextures = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _unlit;
     private readonly int _litLightDirection;
@@ -84,8 +85,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         }
         SyncScreenSize();
 
-        _lit = Rl.Raylib.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.LitFragment);
-        _unlit = Rl.Raylib.LoadShaderFromMemory(BuiltinShaders.Vertex, BuiltinShaders.UnlitFragment);
+        _lit = RaylibShaderNames.Load(BuiltinShaders.Vertex, BuiltinShaders.LitFragment);
+        _unlit = RaylibShaderNames.Load(BuiltinShaders.Vertex, BuiltinShaders.UnlitFragment);
         if (!Rl.Raylib.IsShaderValid(_lit) || !Rl.Raylib.IsShaderValid(_unlit))
             Log.Error("RaylibBackend: a built-in shader did not compile; meshes draw with the library's default shader.");
         _litLightDirection = Rl.Raylib.GetShaderLocation(_lit, "lightDirection");
@@ -146,16 +147,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         _uploadClock.Restart();
     }
 
-    /// <summary>Writes the last drawn frame to <paramref name="pngPath"/> as a PNG; false when no frame has been drawn yet.</summary>
-    public bool TakeScreenshot(string pngPath)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(pngPath);
-        var shot = ReadScreen();
-        if (shot == null) return false;
-        File.WriteAllBytes(pngPath, shot.EncodeToPNG());
-        return true;
-    }
-
     /// <summary>The last drawn frame as a texture (bottom row first, as all textures), or null before the first frame.</summary>
     public Texture2D? ReadScreen()
     {
@@ -173,10 +164,24 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         finally { Rl.Raylib.MemFree(top); }
     }
 
+    public IHostTexture? CreateHostTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A host texture needs a positive size, got {width}x{height}.");
+        if (_disposed) return null;
+        var texture = new RaylibHostTexture(this, width, height);
+        _hostTextures.Add(texture);
+        return texture;
+    }
+
+    internal void ForgetHostTexture(RaylibHostTexture texture) => _hostTextures.Remove(texture);
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var t in _hostTextures) t.Free();
+        _hostTextures.Clear();
         foreach (var g in _meshes.Values) UnloadMesh(g);
         _meshes.Clear();
         foreach (var t in _textures.Values) Rl.Raylib.UnloadTexture(t.Texture);
