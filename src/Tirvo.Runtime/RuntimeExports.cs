@@ -24,13 +24,13 @@ public static class RuntimeExports
     private static int s_done;
 
     /// <summary>The program's own classes that scripts reach.</summary>
-    private static readonly Type[] OwnTypes =
+    internal static readonly Type[] OwnTypes =
     {
         typeof(Platform), typeof(LuaManager), typeof(NativeSocket), typeof(SharedBuffer), typeof(LuaBaseBehaviour),
         typeof(Gltf), typeof(GltfParameter), typeof(GltfCacheMode), typeof(FileNamingRule),
         typeof(StateSwitcher), typeof(StateSwitcher.State), typeof(StateSwitcher.Behave), typeof(NativeExtendClass),
         typeof(PointerTrigger), typeof(UiEventTrigger), typeof(PointerData), typeof(UiEventData), typeof(UiEventKind), typeof(UIDragListener), typeof(UIDragListener.DragEvent),
-        typeof(TypedEvent<PointerData>), typeof(UIBtnScaleEffect),
+        typeof(TypedEvent<PointerData>), typeof(TypedEvent<UiEventData>), typeof(TypedEvent<Vector2>), typeof(UIBtnScaleEffect),
         typeof(CollisionListener), typeof(CollisionListener.TriggerEvent), typeof(CollisionListener.CollisionEvent), typeof(PlayerController),
         typeof(AnimatorStateListener), typeof(AnimatorStateListener.AnimatorStateEvent),
         typeof(InsightARManager), typeof(InsightARInterface), typeof(InsightARResult), typeof(InsightARState), typeof(InsightARCamera),
@@ -47,6 +47,7 @@ public static class RuntimeExports
         [typeof(Action<bool>)] = e => e.ExportDelegate<Action<bool>>(fn => b => fn.Invoke(b)),
         [typeof(Action<double>)] = e => e.ExportDelegate<Action<double>>(fn => d => fn.Invoke(d)),
         [typeof(Action<float>)] = e => e.ExportDelegate<Action<float>>(fn => f => fn.Invoke(f)),
+        [typeof(Action<Vector2>)] = e => e.ExportDelegate<Action<Vector2>>(fn => v => fn.Invoke(v)),
         [typeof(Action<StringBuilder>)] = e => e.ExportDelegate<Action<StringBuilder>>(fn => sb => fn.Invoke(sb)),
         [typeof(Action<RectTransform>)] = e => e.ExportDelegate<Action<RectTransform>>(fn => rt => fn.Invoke(rt)),
         [typeof(Action<Scene>)] = e => e.ExportDelegate<Action<Scene>>(fn => s => fn.Invoke(s)),

@@ -41,13 +41,17 @@ public sealed class LuaExports
             throw new ArgumentException("System.Object cannot be exported", nameof(type));
         lock (_gate)
         {
-            if (_bySimpleName.TryGetValue(type.Name, out var existing) && existing.Type != type)
+            // Instances of one generic type share a simple name: the first exported keeps CS.Name`1, the others
+            // are reached through the members that hand them out.
+            bool named = _bySimpleName.TryGetValue(type.Name, out var existing);
+            if (named && existing!.Type != type && !(type.IsConstructedGenericType && existing.Type.IsConstructedGenericType))
                 throw new ArgumentException($"cannot export {type.FullName}: {existing.Type.FullName} is already exported as CS.{type.Name}", nameof(type));
             if (_types.ContainsKey(type))
                 throw new ArgumentException($"type {type.FullName} is already exported", nameof(type));
             var exported = new ExportedType(this, type, withheld);
             _types.Add(type, exported);
-            _bySimpleName.Add(type.Name, exported);
+            if (!named)
+                _bySimpleName.Add(type.Name, exported);
             if (type.IsAbstract && type.IsSealed)
                 _staticClasses.Add(exported);
         }

@@ -33,7 +33,9 @@ public static class ExampleGenConfig
     {
         // engine value types
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
-        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode), typeof(Rect),
+        typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode), typeof(Rect), typeof(Color32), typeof(BoneWeight),
+        // engine enumerations that exported members hand out
+        typeof(CameraClearFlags), typeof(LightType), typeof(TextureFormat), typeof(ScreenOrientation), typeof(CanvasRenderMode), typeof(CollisionFlags),
         // engine static services
         typeof(Time), typeof(MathF), typeof(Screen), typeof(Log), typeof(Application), typeof(RuntimePlatform), typeof(ColorUtility),
         typeof(PackagedResources), typeof(Preferences), typeof(PlainJson), typeof(DebugDraw),
@@ -48,14 +50,19 @@ public static class ExampleGenConfig
         typeof(Collider), typeof(CharacterController),
         typeof(ParticleSystem), typeof(ParticleSystemSimulationSpace), typeof(ParticleSystemStopBehavior),
         typeof(TextMesh), typeof(TextAnchor), typeof(TextAlignment),
-        // UI: the canvas, images, the UI text and masks
-        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(HorizontalWrapMode), typeof(RectMask2D),
+        // UI: the canvas, images, the UI text and its font, masks, the event system and event-trigger entries
+        typeof(Canvas), typeof(UiGraphic), typeof(Image), typeof(Text), typeof(HorizontalWrapMode), typeof(RectMask2D), typeof(Font),
+        typeof(UiEventSystem), typeof(UiTriggerEntry), typeof(UiTriggerEvent),
         // assets (shaders by name and decoded audio clips beside the listed kinds)
         typeof(TextAsset), typeof(AnimationCurve), typeof(AnimationClip), typeof(Sprite), typeof(Material), typeof(Texture), typeof(Texture2D), typeof(RenderTexture), typeof(Mesh), typeof(Shader), typeof(AudioClip),
-        // physics record
-        typeof(Collision),
+        // physics records
+        typeof(Collision), typeof(ContactPoint),
+        // the animator's controller (layers, states, transitions, conditions, parameters), the render pipeline setting
+        typeof(AnimatorController), typeof(AnimatorControllerLayer), typeof(AnimatorState), typeof(AnimatorStateTransition),
+        typeof(AnimatorCondition), typeof(AnimatorConditionMode), typeof(AnimatorControllerParameter), typeof(AnimatorControllerParameterType),
+        typeof(RenderPipelineAsset),
         // web access
-        typeof(WebLoader), typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation),
+        typeof(WebLoader), typeof(WebRequest), typeof(WebRequestResult), typeof(AsyncOperation), typeof(ResponseHandler), typeof(ResponseBuffer),
         // generic instances
         typeof(List<int>), typeof(Action<string>),
         // the program's own
@@ -76,6 +83,7 @@ public static class ExampleGenConfig
         typeof(Action<bool>),
         typeof(Action<double>),
         typeof(Action<float>),
+        typeof(Action<Vector2>),
         typeof(Action<StringBuilder>),
         typeof(Action<RectTransform>),
         typeof(Action<Scene>),
@@ -110,6 +118,15 @@ public static class ExampleGenConfig
         new() { "Tirvo.Engine.Diagnostics.Log", "AnyThreadEntry" },
         // GPU programs by name are the backend's: a script must not replace the engine's shaders.
         new() { "Tirvo.Engine.Rendering.Shader", "Register" },
+        // the host's handles on the script environment and its bound entry: a script holds both itself
+        new() { "Tirvo.Runtime.Host.LuaManager", "luaEnv" },
+        new() { "Tirvo.Runtime.Host.LuaManager", "LuaEnv" },
+        new() { "Tirvo.Runtime.Host.LuaManager", "luaEntry" },
+        // font bytes go to a native parser: scripts use the packaged fonts
+        new() { typeof(Font).FullName!, nameof(Font.FromBytes) },
+        // the event system's frame step and its pointer source are the host's
+        new() { typeof(UiEventSystem).FullName!, nameof(UiEventSystem.Process) },
+        new() { typeof(UiEventSystem).FullName!, nameof(UiEventSystem.pointer) },
         // engine controls of the kinds built here: where scene files are searched
         new() { typeof(SceneManager).FullName!, nameof(SceneManager.SetLaunchFolder) },
         // the platform library's XML node list indexer
