@@ -9,6 +9,7 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Bench.Gltf;
 
@@ -41,6 +42,7 @@ public static class GltfFrameProbe
             long peak = before;
 
             var importer = new SceneObject("Model").AddComponent<GltfAsset>(a => a.loadOnStartup = false);
+            var pauses = GC.GetTotalPauseDuration();
             var total = Stopwatch.StartNew();
             var load = importer.Load(path);
             double parsing = 0, built = 0, uploading = 0, first = 0, steady = 0, drawnAt = 0;
@@ -89,6 +91,7 @@ public static class GltfFrameProbe
             Console.WriteLine($"  longest frame while it loads: {Math.Max(parsing, Math.Max(built, uploading)):F1} ms (parsing off the main thread {parsing:F1} ms; the frame that builds the scene {built:F1} ms; {uploadFrames} more upload frames, longest {uploading:F1} ms)");
             Console.WriteLine($"  the frame that first draws it whole: {first:F1} ms, {drawnAt:F0} ms after the load began; a later frame that only draws it: {steady:F1} ms (software GL here)");
             Console.WriteLine($"  peak memory over start: {(peak - before) / 1048576.0:F1} MB ({(double)(peak - before) / decoded:F2} x decoded)");
+            Console.WriteLine($"  garbage collection paused the process for {(GC.GetTotalPauseDuration() - pauses).TotalMilliseconds:F1} ms over the whole load");
         }
         finally { File.Delete(path); }
     }

@@ -8,6 +8,7 @@ using BenchmarkDotNet.Attributes;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Bench.Gltf;
@@ -109,8 +110,8 @@ public class GltfRaylibBench
         return load.Result;
     }
 
-    private static void MainThreadPump()
+    private void MainThreadPump()
     {
-        MainThread.Drain();
+        _world!.MainThread.Drain();
     }
 }

@@ -3,11 +3,12 @@ using System.Numerics;
 using Tirvo.Engine.Animation;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Animation;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class SkinnedMeshDrawTests : IDisposable
 {
     private const int Width = 160;
