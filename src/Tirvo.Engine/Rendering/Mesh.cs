@@ -88,9 +88,8 @@ public sealed class Mesh : RenderAsset
         if (_uv2.Length != 0 && _uv2.Length != n) return $"mesh '{name}' has {_uv2.Length} second texture coordinates for {n} vertices";
         if (_colors.Length != 0 && _colors.Length != n) return $"mesh '{name}' has {_colors.Length} colours for {n} vertices";
         if (_triangles.Length % 3 != 0) return $"mesh '{name}' has {_triangles.Length} indices, not a multiple of 3";
-        foreach (int i in _triangles)
-            if ((uint)i >= (uint)n) return $"mesh '{name}' has index {i} outside its {n} vertices";
-        return null;
+        int bad = n == 0 ? (_triangles.Length == 0 ? -1 : 0) : _triangles.AsSpan().IndexOfAnyExceptInRange(0, n - 1);
+        return bad >= 0 ? $"mesh '{name}' has index {_triangles[bad]} outside its {n} vertices" : null;
     }
 
     /// <summary>Sets each vertex normal to the normalised sum of the face normals around it.</summary>

@@ -82,6 +82,9 @@ public sealed class MeshTests
     {
         { "index out of range", m => m.triangles = [0, 1, 9] },
         { "negative index", m => m.triangles = [0, -1, 2] },
+        { "index equal to the vertex count", m => m.triangles = [0, 1, 3] },
+        { "bad index after a thousand good ones", m => m.triangles = [.. new int[1001], 7] },
+        { "indices without vertices", m => m.vertices = [] },
         { "index count not a multiple of 3", m => m.triangles = [0, 1] },
         { "too few normals", m => m.normals = [Vector3.UnitY] },
         { "too many uvs", m => m.uv = new Vector2[5] },

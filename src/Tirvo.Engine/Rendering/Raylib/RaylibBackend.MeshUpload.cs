@@ -2,9 +2,10 @@
 // straight from the mesh's own arrays (no copies) with 32-bit indices, so a big mesh is neither
 // split nor de-indexed. A new mesh goes up in chunks while the frame's upload time lasts (at least
 // a chunk's worth per mesh and frame, so a small mesh goes up at once) and is drawn once it is
-// whole, so a big model costs no frame much more than that time; each index chunk is checked against the vertex count just before it goes
-// up. A mesh whose data changed with the same sizes (morph targets, CPU skinning) is rewritten in
-// place instead of being built again. Depends on Raylib-cs.
+// whole, so a big model costs no frame much more than that time. Each index chunk is checked
+// against the vertex count just before it goes up. A mesh whose data changed with the same sizes
+// (morph targets, CPU skinning) is rewritten in place instead of being built again.
+// Depends on Raylib-cs.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Tirvo.Engine.Diagnostics;
@@ -110,8 +111,8 @@ public sealed unsafe partial class RaylibBackend
         return ContinueUpload(gpu, whole: true);
     }
 
-    /// <summary>Uploads more of <paramref name="gpu"/>'s pending data: a chunk's worth at least (a small mesh whole), more while the frame's upload time lasts
-    /// (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.</summary>
+    /// <summary>Uploads more of <paramref name="gpu"/>'s pending data: a chunk's worth at least (a small mesh whole), more while
+    /// the frame's upload time lasts (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.</summary>
     private bool ContinueUpload(GpuMesh gpu, bool whole = false)
     {
         if (gpu.Pending is not { } at) return true;
