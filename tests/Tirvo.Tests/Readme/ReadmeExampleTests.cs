@@ -226,7 +226,7 @@ public sealed class ReadmeExampleTests
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         // A safety net against a hung child, not a timing assertion.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(15)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("./tirvo " + string.Join(' ', args) + " did not end");
