@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Current?.Dispose();
         MainThread = new MainThreadQueue();
         MainThread.Claim();
+        Screen = Core.Screen.TakeFlowState();
         Backend = backend ?? new HeadlessBackend();
         if (Backend is IInputFeed feed) Input.feed = feed;
         s_current.Value = this;
@@ -74,6 +75,9 @@ public sealed class World : IDisposable
 
     /// <summary>The thread that runs the frames and the queue of work posted onto it.</summary>
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The display's size and full-screen flag.</summary>
+    public ScreenState Screen { get; }
 
     /// <summary>The application settings and handlers content set.</summary>
     public ApplicationState App { get; } = new();
