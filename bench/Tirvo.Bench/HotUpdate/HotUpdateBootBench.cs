@@ -23,13 +23,14 @@ public class HotUpdateBootBench
     private string _launch = "";
     private byte[][] _modules = [];
     private World? _world;
+    private string? _persistent;
     private LuaManager? _manager;
 
     [GlobalSetup]
     public void Setup()
     {
         _root = Directory.CreateTempSubdirectory("tirvo-bench-app-").FullName;
-        AppFolders.persistentDataPath = Directory.CreateTempSubdirectory("tirvo-bench-persistent-").FullName;
+        _persistent = Directory.CreateTempSubdirectory("tirvo-bench-persistent-").FullName;
     }
 
     [IterationSetup]
@@ -46,6 +47,7 @@ public class HotUpdateBootBench
             $"{{\"MetaAssemblyFiles\":[],\"HotUpdateAssemblyFiles\":[\"{a}\",\"{b}\",\"{main}\"],\"MainAssemblyFile\":\"{main}\",\"MetaSDKVersion\":\"1.0\"}}");
         _launch = $"{{\"appFolderPath\":\"{_root}\",\"launchType\":\"CSzip\"}}";
         _world = new World();
+        AppFolders.persistentDataPath = _persistent!;
         _manager = new SceneObject("LuaManager").AddComponent<LuaManager>();
         _world.Step(0);
         AppDomain.CurrentDomain.SetData("bench.started", null);

@@ -41,8 +41,8 @@ public class SaveFileBench
         new Thread(Serve) { IsBackground = true }.Start();
 
         _folder = Directory.CreateTempSubdirectory("tirvo-bench-save-").FullName;
-        AppFolders.persistentDataPath = _folder;
         _world = new World(new HeadlessBackend(64, 64));
+        AppFolders.persistentDataPath = _folder;
     }
 
     [GlobalCleanup]

@@ -4,8 +4,8 @@
 // or a button that went down and up between two frames still counts as down (and held, and up) in
 // the frame after. A key keeps the frame numbers in which it last went down and up, so nothing has
 // to be cleared between frames. The platform side (InputQueue) is no script API. Main thread only.
-// Each world has its own; it starts each
-// frame with BeginFrame, and a new world starts from nothing held.
+// Each world has its own; it starts each frame with BeginFrame, and a new world starts from
+// nothing held.
 using System.Numerics;
 
 namespace Tirvo.Engine.Core;

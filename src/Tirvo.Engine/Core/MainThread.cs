@@ -13,4 +13,7 @@ public static class MainThread
     public static void Post(SendOrPostCallback callback, object? state) => World.Current?.MainThread.Post(callback, state);
 
     public static int PendingCount => World.Current?.MainThread.PendingCount ?? 0;
+
+    /// <summary>Runs the running world's posted work now, as a frame would at its start.</summary>
+    internal static void Drain() => World.Current?.MainThread.Drain();
 }

@@ -5,10 +5,10 @@
 // a new world starts from nothing. The engine's static classes are views of World.Current, the
 // world of the calling flow: the thread that made it and the work started from there (tasks,
 // threads); code that runs on threads of its own keeps its world. The desktop host runs one world
-// in a window; tests make one each and step it with the headless backend. A frame: input events since the last frame, host calls
-// and posted work, Start of new components,
-// Update, frame systems (AddFrameSystem: engine-wide steps such as the UI event system), fixed
-// steps, routines, LateUpdate, render, end-of-frame destruction.
+// in a window; tests make one each and step it with the headless backend. A frame: input events
+// since the last frame, host calls and posted work, Start of new components, Update, frame
+// systems (AddFrameSystem: steps such as the UI event system), fixed steps, routines, LateUpdate,
+// render, end-of-frame destruction.
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
@@ -22,6 +22,7 @@ namespace Tirvo.Engine.Core;
 public sealed class World : IDisposable
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<object, string>?> HostEntryCache = new();
+    private static readonly AsyncLocal<World?> s_current = new();
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<ScriptComponent?> _scripts = new();
@@ -30,8 +31,6 @@ public sealed class World : IDisposable
     private readonly List<object> _pendingDestroy = new();
     private readonly List<(int Order, Action Run)> _systems = new();
     private readonly List<Action<float>> _fixedStepSystems = new();
-    private static readonly AsyncLocal<World?> s_current = new();
-
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<object> _serviceOrder = new();
     private float _fixedAccumulator;
@@ -42,6 +41,7 @@ public sealed class World : IDisposable
         Current?.Dispose();
         MainThread = new MainThreadQueue();
         MainThread.Claim();
+        Screen = Core.Screen.TakeFlowState();
         Backend = backend ?? new HeadlessBackend();
         if (Backend is IInputFeed feed) Input.feed = feed;
         s_current.Value = this;
@@ -74,6 +74,9 @@ public sealed class World : IDisposable
 
     /// <summary>The thread that runs the frames and the queue of work posted onto it.</summary>
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The display's size and full-screen flag.</summary>
+    public ScreenState Screen { get; }
 
     /// <summary>The application settings and handlers content set.</summary>
     public ApplicationState App { get; } = new();

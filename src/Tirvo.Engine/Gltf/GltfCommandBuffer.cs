@@ -18,7 +18,7 @@ public sealed class GltfCommandBuffer
 
     public void SetGlobalVector(string name, Vector4 value) => _commands.Add(new Command(name, null, value, false));
 
-    /// <summary>Applies the recorded settings in order to the process-wide values.</summary>
+    /// <summary>Applies the recorded settings in order to the running world's values.</summary>
     public void Execute()
     {
         for (int i = 0; i < _commands.Count; i++)

@@ -2,7 +2,7 @@
 // or spot (from its position, within a cone around its forward axis). The window backend's "Lit"
 // shader uses the first enabled directional light on an active object (a default white light from
 // above when there is none) and the point and spot lights nearest the camera. The ambient term is one
-// process-wide setting, here with the lights.
+// setting of the running world (RenderSettings.ambientLight), here with the lights.
 using System.Numerics;
 using Tirvo.Engine.Core;
 

@@ -16,8 +16,11 @@ internal sealed class GltfCacheHooks : IGltfImportHooks
 
     public bool Stores => CacheableDownloadHandler.cacheMode is GltfCacheMode.ETAG or GltfCacheMode.URL;
 
-    /// <summary>Installs the hooks for every importer of the process, once.</summary>
-    public static void Install() => GltfAsset.hooks ??= Instance;
+    /// <summary>Installs the hooks for the running world's importers; each new world gets them as it starts.</summary>
+    public static void Install()
+    {
+        if (Tirvo.Engine.Core.World.Current != null) GltfAsset.hooks ??= Instance;
+    }
 
     public string ResolveRequestUrl(string url)
     {

@@ -8,6 +8,7 @@ using Tirvo.Tests.Engine;
 
 namespace Tirvo.Tests.Capture;
 
+[Collection("Serial")]
 public sealed class CaptureToolTests : IDisposable
 {
     private readonly TempFolder _cache = new();

@@ -125,6 +125,7 @@ public sealed class RoutingTests : IDisposable
     }
 }
 
+[Collection("Serial")]
 public sealed class RoutingBeforeLaunchTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

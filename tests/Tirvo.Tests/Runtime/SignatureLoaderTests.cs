@@ -135,6 +135,7 @@ public sealed class SignatureLoaderTests : IDisposable
     }
 }
 
+[Collection("Serial")]
 public sealed class SignedLaunchTests : IDisposable
 {
     private readonly SigningKeys _keys = new();
