@@ -1,10 +1,6 @@
 #version 330
 #include "MeshInputs.glsl"
-out vec2 fragTexCoord;
-out vec2 fragTexCoord2;
-out vec4 fragColor;
-out vec3 fragNormal;
-out vec3 fragPosition;
+#include "MeshOutputs.glsl"
 void main()
 {
     fragTexCoord = inTexCoord;

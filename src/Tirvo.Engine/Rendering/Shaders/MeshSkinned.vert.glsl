@@ -1,11 +1,7 @@
 #version 330
 // The mesh vertex stage with up to four bone influences per vertex, blended from boneTransforms.
 #include "MeshInputs.glsl"
-out vec2 fragTexCoord;
-out vec2 fragTexCoord2;
-out vec4 fragColor;
-out vec3 fragNormal;
-out vec3 fragPosition;
+#include "MeshOutputs.glsl"
 void main()
 {
     vec4 w = inBoneWeights;
