@@ -222,14 +222,21 @@ public sealed partial class GltfAsset : ScriptComponent
                 throw;
             }
             var decoded = decoding.GetAwaiter().GetResult();
-            var images = new Texture2D?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
-            for (int i = 0; i < images.Length; i++)
+            // Every image's bytes first: one that reaches past its data fails the load before any texture exists.
+            var bytes = new byte[]?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
+            for (int i = 0; i < bytes.Length; i++)
             {
                 if (externalImages.Contains(i)) continue;
-                var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
                 int view = i < scan.geometry.imageViews.Length ? scan.geometry.imageViews[i] : -1;
-                if (view >= 0) texture.LoadImage(ImageBytes(reader, view));
-                else if (parsed.LogicalImages[i].Content is { IsEmpty: false } content) texture.LoadImage(content.Content.ToArray());
+                bytes[i] = view >= 0 ? reader.ViewMemory(view).ToArray()
+                    : parsed.LogicalImages[i].Content is { IsEmpty: false } content ? content.Content.ToArray() : [];
+            }
+            var images = new Texture2D?[bytes.Length];
+            for (int i = 0; i < images.Length; i++)
+            {
+                if (bytes[i] is not { } image) continue;
+                var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
+                if (image.Length > 0) texture.LoadImage(image);
                 images[i] = texture;
             }
             return (parsed, images, decoded);
@@ -300,12 +307,6 @@ public sealed partial class GltfAsset : ScriptComponent
                 : uris.TryGetValue(i, out var uri) ? external[uri]
                 : i == 0 ? bin : ReadOnlyMemory<byte>.Empty;
         return result;
-    }
-
-    private static byte[] ImageBytes(GltfAccessorReader reader, int view)
-    {
-        try { return reader.ViewMemory(view).ToArray(); }
-        catch (GltfImportException) { return []; }
     }
 
     /// <summary>

@@ -91,16 +91,12 @@ internal sealed class GltfGeometry
             a.TryGetProperty("normalized", out var n) && n.ValueKind == JsonValueKind.True, Int(a, "count", 0), components, sparse, Text(a, "type"));
     }
 
-    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement.Clone();
-
-    private static JsonElement.ArrayEnumerator Items(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray() : EmptyArray.EnumerateArray();
+    private static JsonElement.ArrayEnumerator Items(JsonElement e, string name) => GltfJsonScan.Items(e, name);
 
     private static int Count(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.GetArrayLength() : 0;
 
-    private static string? Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Text(JsonElement e, string name) => GltfJsonScan.Text(e, name);
 
     private static int Index(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) && i >= 0 ? i : int.MaxValue;
 

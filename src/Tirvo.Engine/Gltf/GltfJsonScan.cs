@@ -265,10 +265,12 @@ internal sealed class GltfJsonScan
     private static JsonElement? Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a : null;
 
-    private static JsonElement.ArrayEnumerator Items(JsonElement e, string name) =>
+    /// <summary>The elements of array property <paramref name="name"/>; none when it is absent or not an array.</summary>
+    internal static JsonElement.ArrayEnumerator Items(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray() : EmptyArray.EnumerateArray();
 
-    private static string? Text(JsonElement e, string name) =>
+    /// <summary>String property <paramref name="name"/>, or null.</summary>
+    internal static string? Text(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static long Number(JsonElement e, string name) =>

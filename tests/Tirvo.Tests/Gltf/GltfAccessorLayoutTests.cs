@@ -15,10 +15,7 @@ public sealed class GltfAccessorLayoutTests : IDisposable
     private static readonly Vector3[] Corners = [new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1)];
     private static readonly Vector2[] Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
 
-    private readonly RecordingHooks _hooks = new();
-    private readonly GltfWorld _w;
-
-    public GltfAccessorLayoutTests() => _w = new GltfWorld(_hooks);
+    private readonly GltfWorld _w = new(new RecordingHooks());
 
     public void Dispose() => _w.Dispose();
 
@@ -41,21 +38,6 @@ public sealed class GltfAccessorLayoutTests : IDisposable
         Assert.Equal(Uv.Select(t => new Vector2(t.X, 1 - t.Y)), decoded.uv);
         var triangles = decoded.triangles.Chunk(3).Select(t => Canonical(t)).OrderBy(t => t).ToArray();
         Assert.Equal(new[] { Canonical([0, 2, 1]), Canonical([0, 3, 2]) }.OrderBy(t => t), triangles);
-    }
-
-    [Fact]
-    public void Indices_reaching_past_their_buffer_view_fail_with_the_out_of_bounds_code_and_build_nothing()
-    {
-        var m = new GltfModels();
-        int mesh = m.Mesh("Quad", Corners, null, Uv, [0, 1, 2, 0, 2, 3], null);
-        m.Node("Quad", mesh);
-        m.EditPrimitive(mesh, prim => m.EditAccessor((int)prim["indices"]!, a => a["count"] = 6000));
-
-        var (importer, ok) = _w.Load(_w.Write("lying.glb", m.Glb()));
-
-        Assert.False(ok);
-        Assert.Equal(GltfImportFailure.VertexBufferLengthOutofBounds, Assert.Single(_hooks.Failures).Failure);
-        Assert.True(importer.currentLoadState is { isError: true, roots.Count: 0, assets.Count: 0 });
     }
 
     private static void Store(GltfModels m, JsonObject prim, string layout)

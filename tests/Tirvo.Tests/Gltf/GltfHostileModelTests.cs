@@ -72,6 +72,13 @@ public sealed class GltfHostileModelTests : IDisposable
         { "two parents", j => { j["nodes"]!.AsArray().Add(new JsonObject { ["children"] = new JsonArray(2) }); j["nodes"]!.AsArray().Add(new JsonObject()); j["nodes"]![0]!["children"] = new JsonArray(2); }, GltfImportFailure.JsonParsingFailed, "parent" },
         { "buffer shorter than declared", j => j["buffers"]![0]!["byteLength"] = 100_000, GltfImportFailure.VertexBufferLengthOutofBounds, "100000" },
         { "mesh index out of range", j => j["nodes"]![0]!["mesh"] = 5, GltfImportFailure.JsonParsingFailed, "" },
+        { "indices past their buffer view", j => j["accessors"]![(int)j["meshes"]![0]!["primitives"]![0]!["indices"]!]!["count"] = 6000, GltfImportFailure.VertexBufferLengthOutofBounds, "reaches past" },
+        { "embedded image past its buffer", j =>
+            {
+                var views = j["bufferViews"]!.AsArray();
+                views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 0, ["byteLength"] = 90_000 });
+                j["images"] = new JsonArray(new JsonObject { ["bufferView"] = views.Count - 1, ["mimeType"] = "image/png" });
+            }, GltfImportFailure.VertexBufferLengthOutofBounds, "reaches past" },
     };
 
     [Theory]
@@ -87,6 +94,7 @@ public sealed class GltfHostileModelTests : IDisposable
         Assert.Contains(reason, string.Join(" ", args));
         Assert.NotEmpty(string.Join(" ", args));
         Assert.Empty(importer.transform.children);
+        Assert.Empty(importer.currentLoadState!.assets);
     }
 
     [Fact]
