@@ -26,7 +26,7 @@ public static class Input
     public static bool mousePresent { get; private set; }
 
     /// <summary>The mouse in screen pixels, origin bottom-left; z is 0.</summary>
-    public static Vector3 mousePosition => new(s_position, 0f);
+    public static Vector3 mousePosition => new(s_position.x, s_position.y, 0f);
 
     /// <summary>How far the mouse moved since the previous frame, in pixels (y up).</summary>
     public static Vector2 mousePositionDelta => s_delta;
@@ -40,9 +40,9 @@ public static class Input
     {
         "Horizontal" => Pair(KeyCode.D, KeyCode.RightArrow) - Pair(KeyCode.A, KeyCode.LeftArrow),
         "Vertical" => Pair(KeyCode.W, KeyCode.UpArrow) - Pair(KeyCode.S, KeyCode.DownArrow),
-        "Mouse X" => s_delta.X,
-        "Mouse Y" => s_delta.Y,
-        "Mouse ScrollWheel" => s_scroll.Y,
+        "Mouse X" => s_delta.x,
+        "Mouse Y" => s_delta.y,
+        "Mouse ScrollWheel" => s_scroll.y,
         _ => throw new ArgumentException($"Input axis '{axisName}' is not known: use Horizontal, Vertical, Mouse X, Mouse Y or Mouse ScrollWheel.", nameof(axisName)),
     };
 
@@ -109,12 +109,12 @@ public static class Input
 
     internal static void QueueMousePosition(Vector2 position)
     {
-        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) Pending.Enqueue(new Event(EventKind.Move, 0, false, position));
+        if (float.IsFinite(position.x) && float.IsFinite(position.y)) Pending.Enqueue(new Event(EventKind.Move, 0, false, position));
     }
 
     internal static void QueueScroll(Vector2 notches)
     {
-        if (float.IsFinite(notches.X) && float.IsFinite(notches.Y) && notches != Vector2.Zero)
+        if (float.IsFinite(notches.x) && float.IsFinite(notches.y) && notches != Vector2.zero)
             Pending.Enqueue(new Event(EventKind.Scroll, 0, false, notches));
     }
 
@@ -125,8 +125,8 @@ public static class Input
         catch (Exception ex) { Diagnostics.Log.Exception(ex); }
         for (int i = 0; i < Keys.Length; i++) Keys[i].NewFrame();
         for (int i = 0; i < Buttons.Length; i++) Buttons[i].NewFrame();
-        s_delta = Vector2.Zero;
-        s_scroll = Vector2.Zero;
+        s_delta = Vector2.zero;
+        s_scroll = Vector2.zero;
         while (Pending.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -150,7 +150,7 @@ public static class Input
         Array.Clear(Keys);
         Array.Clear(Buttons);
         Pending.Clear();
-        s_position = s_delta = s_scroll = Vector2.Zero;
+        s_position = s_delta = s_scroll = Vector2.zero;
         s_moved = false;
         mousePresent = false;
     }

@@ -81,6 +81,9 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     public readonly Vector4 GetRow(int index) => new(this[index, 0], this[index, 1], this[index, 2], this[index, 3]);
 
+    /// <summary>The translation part: where the matrix moves the origin.</summary>
+    public readonly Vector3 GetPosition() => new(m03, m13, m23);
+
     public void SetColumn(int index, Vector4 column)
     {
         this[0, index] = column.x;

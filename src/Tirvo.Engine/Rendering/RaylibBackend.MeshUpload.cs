@@ -135,8 +135,8 @@ public sealed unsafe partial class RaylibBackend
                 ((Vector4*)m.BoneWeights)[i] = new Vector4(w.weight0, w.weight1, w.weight2, w.weight3);
             }
             m.BoneCount = bones;
-            m.BoneMatrices = (Matrix4x4*)Rl.Raylib.MemAlloc((uint)(bones * sizeof(Matrix4x4)));
-            for (int i = 0; i < bones; i++) m.BoneMatrices[i] = Matrix4x4.Identity;
+            m.BoneMatrices = (System.Numerics.Matrix4x4*)Rl.Raylib.MemAlloc((uint)(bones * sizeof(System.Numerics.Matrix4x4)));
+            for (int i = 0; i < bones; i++) m.BoneMatrices[i] = System.Numerics.Matrix4x4.Identity;
         }
         Rl.Raylib.UploadMesh(ref m, false);
         DropCpuCopies(ref m);

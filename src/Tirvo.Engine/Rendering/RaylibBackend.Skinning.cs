@@ -30,7 +30,7 @@ public sealed unsafe partial class RaylibBackend
         var gpu = GetSkinnedMesh(renderer, source);
         if (gpu == null) return false;
         var part = gpu.Parts[0];
-        for (int i = 0; i < skin.Length && i < part.BoneCount; i++) part.BoneMatrices[i] = Matrix4x4.Transpose(skin[i]);
+        for (int i = 0; i < skin.Length && i < part.BoneCount; i++) part.BoneMatrices[i] = System.Numerics.Matrix4x4.Transpose(skin[i]);
         _skinningDraw = true;
         try { DrawMesh(gpu, material, renderer.transform.localToWorldMatrix); }
         finally { _skinningDraw = false; }

@@ -198,11 +198,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private void SetLight(World world)
     {
         var light = Light.FindMainDirectional(world);
-        Vector3 dir = Light.DefaultDirection, color = Vector3.One;
+        Vector3 dir = Light.DefaultDirection, color = Vector3.one;
         if (light != null)
         {
             var f = light.transform.forward;
-            dir = f.LengthSquared() > 0 ? Vector3.Normalize(f) : Light.DefaultDirection;
+            dir = f.sqrMagnitude > 0 ? Vector3.Normalize(f) : Light.DefaultDirection;
             var c = light.color;
             color = new Vector3(c.r, c.g, c.b) * light.intensity;
         }
