@@ -12,4 +12,14 @@ if (args.Length > 0 && args[0] == "--gltf-profile")
     GltfImportProfile.RunImporter();
     return;
 }
+if (args.Length > 0 && args[0] == "--gltf-memory")
+{
+    GltfMemoryProbe.Run();
+    return;
+}
+if (args.Length > 0 && args[0] == "--gltf-pair")
+{
+    GltfImportPair.Run(args.Length > 1 ? int.Parse(args[1]) : 25);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

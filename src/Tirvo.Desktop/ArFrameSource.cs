@@ -100,7 +100,7 @@ public sealed class ArFrameSource : IDisposable
             answer = Format(step);
         }
         // Both run at the start of the next frame, in this order: the image is fresh when the answer arrives.
-        if (_shown != null) MainThread.Post(_refresh);
+        if (_shown != null) _world.Post(_refresh);
         _world.SendMessage(manager.sceneObject.name, nameof(InsightARManager.OnArUpdateOnGLThread), answer);
     }
 

@@ -15,6 +15,7 @@ using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Host;
 
 namespace Tirvo.Desktop;
@@ -156,10 +157,9 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
         // The stand-in's texture goes before the window that holds its GL context.
         host.ArFrames = null;
         arFrames.Dispose();
+        // The world stops its mixer, whose device thread calls into it, before the process ends.
         try { world.Dispose(); }
         catch (Exception ex) { Log.Exception(ex); }
-        // The device's thread calls into the mixer: it stops before the process does.
-        Tirvo.Engine.Audio.AudioMixer.Shared.Stop();
         return exitCode;
     }
 
@@ -200,13 +200,13 @@ public sealed class DesktopHost(CommandLine options, string launchJson, Stream s
                     world.SendMessage(command.ObjectName, command.Method, command.Argument);
                     break;
                 case HostCommandKind.Pause:
-                    MainThread.Post(() => world.Pause(true));
+                    world.Post(() => world.Pause(true));
                     break;
                 case HostCommandKind.Resume:
-                    MainThread.Post(() => world.Pause(false));
+                    world.Post(() => world.Pause(false));
                     break;
                 case HostCommandKind.Quit:
-                    MainThread.Post(() => _quitRequested = true);
+                    world.Post(() => _quitRequested = true);
                     return;
             }
         }

@@ -38,10 +38,16 @@ public sealed unsafe class LuaEnv : IDisposable
     {
     }
 
-    public LuaEnv(LuaExports exports)
+    public LuaEnv(LuaExports exports) : this(exports, NativeTrampolines.Available)
+    {
+    }
+
+    /// <summary>An environment whose C functions raise their errors through the native trampolines, or (false, or without the library) through Lua ones.</summary>
+    internal LuaEnv(LuaExports exports, bool nativeTrampolines)
     {
         ArgumentNullException.ThrowIfNull(exports);
         Exports = exports;
+        UsesNativeTrampolines = nativeTrampolines && NativeTrampolines.Available;
         Objects = new ObjectTable();
         Callbacks = new CallbackTable(this);
         _alloc = LuaAllocator.Create(DefaultMemoryLimit);
@@ -75,6 +81,17 @@ public sealed unsafe class LuaEnv : IDisposable
             _fullDebugRef = luaL_ref(_L, RegistryIndex);
             Pop(_L, 1);
             _helpersRef = RunBootstrap();
+            if (UsesNativeTrampolines)
+            {
+                lua_rawgeti(_L, RegistryIndex, _helpersRef);
+                LuaStrings.Push(_L, "native");
+                lua_pushboolean(_L, 1);
+                lua_rawset(_L, -3);
+                LuaStrings.Push(_L, "classIndex");
+                lua_pushcclosure(_L, NativeTrampolines.ClassIndexMaker, 0);
+                lua_rawset(_L, -3);
+                Pop(_L, 1);
+            }
             _handlerRef = HelperRef("handler");
             _indexRef = HelperRef("index");
             _newindexRef = HelperRef("newindex");
@@ -140,6 +157,12 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal LuaExports Exports { get; }
+
+    /// <summary>Whether scripts reach C# through the native error trampolines (else through Lua ones).</summary>
+    internal bool UsesNativeTrampolines { get; }
+
+    /// <summary>Why the native error trampolines are not in use in this process, or null when they are.</summary>
+    public static string? NativeTrampolineProblem => NativeTrampolines.Problem;
     internal ObjectTable Objects { get; }
     internal CallbackTable Callbacks { get; }
 
@@ -638,8 +661,8 @@ public sealed unsafe class LuaEnv : IDisposable
         PushHelper(L, "class");
         LuaStrings.Push(L, name);
         PushMembers(L, b.InstanceMethods, shapes: true);
-        PushMembers(L, b.InstanceGetters, shapes: false);
-        PushMembers(L, b.InstanceSetters, shapes: false);
+        PushMembers(L, b.InstanceGetters, shapes: false, glue: true);
+        PushMembers(L, b.InstanceSetters, shapes: false, glue: true);
         // Packed values own no slot: no finaliser.
         if (packed)
             lua_pushnil(L);
@@ -649,10 +672,10 @@ public sealed unsafe class LuaEnv : IDisposable
         lua_createtable(L, 0, 4);
         if (collection is not null)
         {
-            PushEntry(L, "len", NativeEntries.CollectionLenPtr, collection.Id);
-            PushEntry(L, "get", NativeEntries.CollectionGetPtr, collection.Id);
+            PushEntry(L, "len", NativeTrampolines.Slot.CollectionLen, NativeEntries.CollectionLenPtr, collection.Id);
+            PushEntry(L, "get", NativeTrampolines.Slot.CollectionGet, NativeEntries.CollectionGetPtr, collection.Id);
             if (!readOnly)
-                PushEntry(L, "set", NativeEntries.CollectionSetPtr, collection.Id);
+                PushEntry(L, "set", NativeTrampolines.Slot.CollectionSet, NativeEntries.CollectionSetPtr, collection.Id);
         }
         if (packed)
         {
@@ -666,13 +689,26 @@ public sealed unsafe class LuaEnv : IDisposable
         return r;
     }
 
-    private static void PushEntry(IntPtr L, string key, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalue)
+    private void PushEntry(IntPtr L, string key, NativeTrampolines.Slot slot, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalue)
     {
         LuaStrings.Push(L, key);
-        lua_pushinteger(L, upvalue);
-        lua_pushcclosure(L, fn, 1);
+        PushReporting(L, slot, fn, upvalue, glue: true);
         lua_rawset(L, -3);
     }
+
+    /// <summary>
+    /// Pushes a C function that reports errors by value, with its one upvalue: wrapped in its native
+    /// trampoline when this environment uses them. Glue is what the binding's Lua functions call (status
+    /// kept, raised two levels up); the rest is what scripts call directly.
+    /// </summary>
+    private void PushReporting(IntPtr L, NativeTrampolines.Slot slot, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalue, bool glue)
+    {
+        lua_pushinteger(L, upvalue);
+        lua_pushcclosure(L, UsesNativeTrampolines ? NativeTrampolines.Wrap(slot, fn, glue) : fn, 1);
+    }
+
+    private void PushMember(IntPtr L, int id, bool glue) =>
+        PushReporting(L, NativeTrampolines.Slot.CallMember, NativeEntries.CallMemberPtr, id, glue);
 
     /// <summary>Pushes the table scripts see as CS.Name: static members and the constructor, or an enum's values.</summary>
     internal void PushTypeTable(IntPtr L, ExportedType exported)
@@ -697,13 +733,10 @@ public sealed unsafe class LuaEnv : IDisposable
             PushHelper(L, "static");
             LuaStrings.Push(L, b.Name);
             PushMembers(L, b.StaticMethods, shapes: true);
-            PushMembers(L, b.StaticGetters, shapes: false);
-            PushMembers(L, b.StaticSetters, shapes: false);
+            PushMembers(L, b.StaticGetters, shapes: false, glue: true);
+            PushMembers(L, b.StaticSetters, shapes: false, glue: true);
             if (b.Constructor is { } ctor)
-            {
-                lua_pushinteger(L, ctor.Id);
-                lua_pushcclosure(L, NativeEntries.CallMemberPtr, 1);
-            }
+                PushMember(L, ctor.Id, glue: false);
             else
                 lua_pushnil(L);
             Run(L, 6, 1, top);
@@ -731,14 +764,14 @@ public sealed unsafe class LuaEnv : IDisposable
         return n >= 1 && n <= _typeTableTypes.Count ? _typeTableTypes[(int)n - 1] : null;
     }
 
-    private static void PushMembers(IntPtr L, List<BoundMember> members, bool shapes)
+    private void PushMembers(IntPtr L, List<BoundMember> members, bool shapes, bool glue = false)
     {
         lua_createtable(L, 0, members.Count);
         foreach (var m in members)
         {
             LuaStrings.Push(L, m.Name);
-            lua_pushinteger(L, m.Id);
-            lua_pushcclosure(L, NativeEntries.CallMemberPtr, 1);
+            // Lua hands __unm its operand twice, so a Lua function in between passes it once.
+            PushMember(L, m.Id, glue || m.Name == "__unm");
             lua_rawset(L, -3);
         }
         if (!shapes)

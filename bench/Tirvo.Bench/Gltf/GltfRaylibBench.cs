@@ -1,12 +1,14 @@
 // Our glTF import next to the window library's own model loader on the same file, in one window
 // (run under xvfb-run): import alone (ours builds engine meshes and scene objects; the library's
-// loader reads and uploads), and import plus the frames until the model is drawn whole. Models: a million-triangle
-// grid and a 200-node model of 75,000 triangles. The library's loader narrows 32-bit indices to
+// loader reads and uploads), and import plus drawing it whole once (the library's LoadModel and
+// one DrawModel frame; ours runs frames from the load until the model is drawn whole, as an app).
+// Models: a million-triangle grid and a 200-node model of 75,000 triangles. The library's loader narrows 32-bit indices to
 // 16 bits, so its picture of the big grid is wrong; its time counts anyway.
 using BenchmarkDotNet.Attributes;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Bench.Gltf;
@@ -35,12 +37,21 @@ public class GltfRaylibBench
         _camera.transform.position = new System.Numerics.Vector3(0.5f, 2, -1);
         _camera.transform.LookAt(new System.Numerics.Vector3(0.5f, 0, 0.5f), System.Numerics.Vector3.UnitY);
         _camera.AddComponent<Camera>();
-        _importer = new SceneObject("Model").AddComponent<GltfAsset>(a => a.loadOnStartup = false);
     }
 
-    /// <summary>Lets the frame destroy the model the last import replaced (outside the measurement).</summary>
+    /// <summary>Each import starts from an empty scene, as the library's loader does: a fresh importer object.</summary>
+    [IterationSetup]
+    public void NewImporter() => _importer = new SceneObject("Model").AddComponent<GltfAsset>(a => a.loadOnStartup = false);
+
+    /// <summary>Removes the model the import built and lets a frame free it (outside the measurement), as the library's
+    /// loader unloads its model; otherwise the next measured frame would still draw it.</summary>
     [IterationCleanup]
-    public void Settle() => _world?.Step(0.016f);
+    public void Settle()
+    {
+        if (_importer != null) SceneObject.Destroy(_importer.sceneObject);
+        _world?.Step(0.016f);
+        _world?.Step(0.016f);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -92,15 +103,15 @@ public class GltfRaylibBench
     [Benchmark]
     public bool TirvoImportAndFirstDraw()
     {
-        bool ok = TirvoImport();
-        // Drawn whole: a big mesh goes up over a few frames.
+        // Frames run while the model loads, as in an app; the last one draws it whole (a big mesh goes up over a few).
+        var load = _importer!.Load(_path);
         do _world!.Step(0.016f);
-        while (_backend!.UploadsPending);
-        return ok;
+        while (!load.IsCompleted || _backend!.UploadsPending);
+        return load.Result;
     }
 
-    private static void MainThreadPump()
+    private void MainThreadPump()
     {
-        MainThread.Drain();
+        _world!.MainThread.Drain();
     }
 }

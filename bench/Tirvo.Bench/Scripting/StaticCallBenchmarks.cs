@@ -1,13 +1,17 @@
 // A script loop calling an exported static (double, double, string) -> double a million times through
 // CS.BenchMath.F, against hand-written C functions registered in a raw KeraLua state by the same
-// mechanism (an [UnmanagedCallersOnly] function pointer, the same native calls) and reached by the same
-// lookups (CS.BenchMath.F). The bare C function cannot report a bad argument without a longjmp across
-// managed frames; the error-safe one reports it the way the binding does, through a Lua trampoline.
-// Target: within 1.3x of the error-safe C function, no allocation beyond the argument string.
+// mechanism (an [UnmanagedCallersOnly] function pointer pushed with lua_pushcclosure, the same native
+// calls) and reached by the same lookups (CS.BenchMath.F).
+// - The bare C function (the baseline) checks its arguments and answers, with no way to raise an error.
+// - The error-safe one reports errors the way the binding's functions do, (false, message), and sits
+//   behind the same native trampoline that raises them.
+// The binding runs with the native trampolines and, as without the native library, with Lua ones.
+// Target: the exported static within 1.3x of the bare C function, no allocation beyond the argument string.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Tirvo.Scripting;
+using Tirvo.Scripting.Binding;
 using Tirvo.Scripting.Interop;
 using static Tirvo.Scripting.Interop.LuaNative;
 
@@ -19,64 +23,63 @@ public unsafe class StaticCallBenchmarks
 {
     private const string Loop = "local acc = 0 for i = 1, 1000000 do acc = acc + CS.BenchMath.F(i, 2, 'abc') end return acc";
 
-    // The same trampoline shape the binding builds for a one-result member.
-    private const string Trampoline = """
-        local f, error = ...
-        return function(...) local ok, r1 = f(...) if ok then return r1 end error(r1, 2) end
-        """;
-
-    private LuaEnv _env = null!;
-    private LuaFunction _exportedLoop = null!;
+    private LuaEnv _env = null!, _luaTrampolines = null!;
+    private LuaFunction _exportedLoop = null!, _luaTrampolineLoop = null!;
     private KeraLua.Lua _bare = null!;
     private KeraLua.Lua _safe = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        if (LuaEnv.NativeTrampolineProblem is { } problem)
+            throw new InvalidOperationException(problem);
         _env = new LuaEnv(new LuaExports().ExportType(typeof(BenchMath)));
         _exportedLoop = (LuaFunction)_env.DoString("return function() " + Loop + " end")[0]!;
+        _luaTrampolines = new LuaEnv(new LuaExports().ExportType(typeof(BenchMath)), nativeTrampolines: false);
+        _luaTrampolineLoop = (LuaFunction)_luaTrampolines.DoString("return function() " + Loop + " end")[0]!;
 
-        _bare = RawState(&BareF, trampoline: false);
-        _safe = RawState(&SafeF, trampoline: true);
+        _bare = RawState(&BareF);
+        _safe = RawState(NativeTrampolines.Wrap(NativeTrampolines.Slot.Other, &SafeF, glue: false));
     }
 
-    private static KeraLua.Lua RawState(delegate* unmanaged[Cdecl]<IntPtr, int> f, bool trampoline)
+    private static KeraLua.Lua RawState(delegate* unmanaged[Cdecl]<IntPtr, int> f)
     {
         var lua = new KeraLua.Lua();
         IntPtr L = lua.Handle;
         lua.NewTable(); // CS
         lua.NewTable(); // CS.BenchMath
-        if (trampoline)
-        {
-            lua.LoadString(Trampoline);
-            lua_pushcclosure(L, f, 0);
-            lua.GetGlobal("error");
-            lua.PCall(2, 1, 0);
-        }
-        else
-            lua_pushcclosure(L, f, 0);
+        lua_pushcclosure(L, f, 0);
         lua.SetField(-2, "F");
         lua.SetField(-2, "BenchMath");
         lua.SetGlobal("CS");
+        // The environment's time limit rests on a count hook, which makes the interpreter check every
+        // instruction: the raw states run under the same hook.
+        lua.DoString("debug.sethook(function() end, '', 1000000)");
         lua.LoadString(Loop);
         lua.SetGlobal("loop");
         return lua;
     }
 
-    private static string? ReadString(IntPtr L, int idx)
+    private static string ReadString(IntPtr L, int idx)
     {
         nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, (int)len);
+        byte* p = lua_tolstring_string(L, idx, &len);
+        return System.Text.Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>Checks its arguments as a C function would before raising (here it answers nil instead).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int BareF(IntPtr L)
     {
-        double a = lua_tonumberx(L, 1, null);
-        double b = lua_tonumberx(L, 2, null);
-        string s = ReadString(L, 3) ?? "";
-        lua_pushnumber(L, BenchMath.F(a, b, s));
+        int ok1, ok2;
+        double a = lua_tonumberx(L, 1, &ok1);
+        double b = lua_tonumberx(L, 2, &ok2);
+        if (ok1 == 0 || ok2 == 0 || lua_type(L, 3) != TString)
+        {
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_pushnumber(L, BenchMath.F(a, b, ReadString(L, 3)));
         return 1;
     }
 
@@ -93,7 +96,7 @@ public unsafe class StaticCallBenchmarks
             double b = lua_tonumberx(L, 2, &ok);
             if (ok == 0) throw new ArgumentException("bad argument #2 to 'F' (number expected)");
             if (lua_type(L, 3) != TString) throw new ArgumentException("bad argument #3 to 'F' (string expected)");
-            string s = ReadString(L, 3)!;
+            string s = ReadString(L, 3);
             lua_pushboolean(L, 1);
             lua_pushnumber(L, BenchMath.F(a, b, s));
             return 2;
@@ -107,14 +110,13 @@ public unsafe class StaticCallBenchmarks
         }
     }
 
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
-
     [GlobalCleanup]
     public void Cleanup()
     {
         _exportedLoop.Dispose();
+        _luaTrampolineLoop.Dispose();
         _env.Dispose();
+        _luaTrampolines.Dispose();
         _bare.Dispose();
         _safe.Dispose();
     }
@@ -128,12 +130,15 @@ public unsafe class StaticCallBenchmarks
         return r;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public double BareCFunction() => RunLoop(_bare);
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public double ErrorSafeCFunction() => RunLoop(_safe);
 
     [Benchmark]
     public double ExportedStatic() => (double)_exportedLoop.Call()[0]!;
+
+    [Benchmark]
+    public double ExportedStaticLuaTrampolines() => (double)_luaTrampolineLoop.Call()[0]!;
 }

@@ -3,6 +3,7 @@
 // library's log is routed away from stdout, which belongs to the host protocol, before the first
 // decode. Depends on Raylib-cs and the engine's route of its log.
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Audio;

@@ -1,6 +1,6 @@
 // The ear of the scene: while a listener is enabled, each mixed block of the engine's output
 // reaches its taps on the audio thread (that is how a recorder takes the scene's sound). The
-// master volume and pause are process-wide, as the output is. Depends on Core and the mixer.
+// master volume and pause are the world's mixer's. Depends on Core and the mixer.
 using Tirvo.Engine.Core;
 
 namespace Tirvo.Engine.Audio;
@@ -8,23 +8,21 @@ namespace Tirvo.Engine.Audio;
 /// <summary>Receives the engine's mixed audio output.</summary>
 public sealed class AudioListener : ScriptComponent
 {
-    private static float s_volume = 1f;
-    private static volatile bool s_pause;
     private readonly object _tapLock = new();
     private volatile AudioSampleTap? _tap;
 
     /// <summary>Master gain of the output, 0 to 1.</summary>
     public static float volume
     {
-        get => Volatile.Read(ref s_volume);
-        set => Volatile.Write(ref s_volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+        get => World.Current is { } w ? AudioMixer.Of(w).volume : 1f;
+        set => AudioMixer.Shared.volume = value;
     }
 
     /// <summary>While true the output is silent.</summary>
     public static bool pause
     {
-        get => s_pause;
-        set => s_pause = value;
+        get => World.Current is { } w && AudioMixer.Of(w).pause;
+        set => AudioMixer.Shared.pause = value;
     }
 
     internal AudioSampleTap? Tap => _tap;

@@ -8,12 +8,13 @@
 // and listener taps, replaced whole. Microphone stand-ins advance here too, one block at a time.
 // Tests call MixBlock directly and turn autoStart off so that no thread competes with them.
 using System.Diagnostics;
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Engine.Audio;
 
 /// <summary>The mixer of the engine's audio thread, playing on the audio device or into a null output.</summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : IDisposable
 {
     private readonly object _registryLock = new();
     private readonly object _mixLock = new();
@@ -29,8 +30,36 @@ public sealed class AudioMixer
     private volatile bool _running;
     private long _blocksMixed;
 
-    /// <summary>The process's one mixer.</summary>
-    public static AudioMixer Shared { get; } = new();
+    private float _volume = 1f;
+    private volatile bool _pause;
+
+    internal AudioMixer() => Microphones = new MicrophoneService(this);
+
+    /// <summary>The running world's mixer, made on first use; its thread stops when the world ends.</summary>
+    /// <exception cref="InvalidOperationException">No world is running.</exception>
+    public static AudioMixer Shared => Of(World.Running);
+
+    internal static AudioMixer Of(World world) => world.Service(static _ => new AudioMixer());
+
+    /// <summary>The microphone stand-ins this mixer's thread records.</summary>
+    public MicrophoneService Microphones { get; }
+
+    /// <summary>Master gain of the output, 0 to 1.</summary>
+    public float volume
+    {
+        get => Volatile.Read(ref _volume);
+        set => Volatile.Write(ref _volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
+
+    /// <summary>While true the output is silent.</summary>
+    public bool pause
+    {
+        get => _pause;
+        set => _pause = value;
+    }
+
+    /// <summary>Stops the thread with the world that owns the mixer.</summary>
+    public void Dispose() => Stop();
 
     /// <summary>Whether playing a source, enabling a listener or starting a microphone starts the audio thread; tests turn it off and mix by hand.</summary>
     public bool autoStart { get; set; } = true;
@@ -170,7 +199,7 @@ public sealed class AudioMixer
             _voiceBlock = new float[output.Length];
             _outputBlock = new float[output.Length];
         }
-        Microphone.Advance(frames, AudioSettings.outputSampleRate);
+        Microphones.Advance(frames, AudioSettings.outputSampleRate);
 
         output.Clear();
         var voices = _voiceSnapshot;
@@ -183,8 +212,8 @@ public sealed class AudioMixer
             for (int k = 0; k < output.Length; k++) output[k] += block[k];
         }
 
-        float master = AudioListener.volume;
-        if (AudioListener.pause) master = 0f;
+        float master = volume;
+        if (_pause) master = 0f;
         if (master != 1f)
             for (int k = 0; k < output.Length; k++) output[k] *= master;
 

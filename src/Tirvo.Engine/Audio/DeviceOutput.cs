@@ -10,6 +10,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Rl = Raylib_cs;
 
 namespace Tirvo.Engine.Audio;

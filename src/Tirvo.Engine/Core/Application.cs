@@ -7,13 +7,16 @@ using System.Reflection;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Engine.Core;
 
 /// <summary>The running application as content sees it.</summary>
 public static class Application
 {
-    private static int s_targetFrameRate = -1;
+    private static readonly ApplicationState Idle = new();
+
+    private static ApplicationState State => World.Current?.App ?? Idle;
 
     /// <summary>The operating system the desktop host runs on (Linux for this build).</summary>
     public static RuntimePlatform platform =>
@@ -40,70 +43,42 @@ public static class Application
     /// <summary>Frames per second the app asks for; -1 (or 0) is the platform default, which paces to the display.</summary>
     public static int targetFrameRate
     {
-        get => s_targetFrameRate;
+        get => State.targetFrameRate;
         set
         {
-            s_targetFrameRate = value <= 0 ? -1 : Math.Min(value, 1000);
-            if (World.Current?.Backend is RaylibBackend window) window.SetTargetFps(s_targetFrameRate > 0 ? s_targetFrameRate : 60);
+            var world = World.Running;
+            int rate = value <= 0 ? -1 : Math.Min(value, 1000);
+            world.App.targetFrameRate = rate;
+            if (world.Backend is RaylibBackend window) window.SetTargetFps(rate > 0 ? rate : 60);
         }
     }
 
     /// <summary>Kept for content; the desktop never pauses an unfocused window, so it has no effect.</summary>
-    public static bool runInBackground { get; set; } = true;
+    public static bool runInBackground
+    {
+        get => State.runInBackground;
+        set => World.Running.App.runInBackground = value;
+    }
 
     /// <summary>Whether the window has the input focus.</summary>
-    public static bool isFocused { get; private set; } = true;
+    public static bool isFocused => State.isFocused;
 
     /// <summary>Raised with the new focus state when the window gains or loses the focus.</summary>
-    public static event Action<bool>? focusChanged;
+    public static event Action<bool>? focusChanged
+    {
+        add => World.Running.App.focusChanged += value;
+        remove { if (World.Current is { } w) w.App.focusChanged -= value; }
+    }
 
     /// <summary>Raised once when the application quits, after the components heard of it.</summary>
-    public static event Action? quitting;
+    public static event Action? quitting
+    {
+        add => World.Running.App.quitting += value;
+        remove { if (World.Current is { } w) w.App.quitting -= value; }
+    }
 
     /// <summary>Asks the host app to end the run; the host decides, and quits in its own order when it agrees.</summary>
     public static void Quit() => World.Current?.RequestQuit();
-
-    internal static void SetFocus(bool focused)
-    {
-        if (isFocused == focused) return;
-        isFocused = focused;
-        Raise(focusChanged, focused);
-    }
-
-    internal static void RaiseQuitting()
-    {
-        var handlers = quitting;
-        if (handlers != null)
-        {
-            foreach (var h in handlers.GetInvocationList())
-            {
-                try { ((Action)h)(); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-        }
-        // After the handlers, so values they set on the way out are kept.
-        Preferences.SaveAtQuit();
-    }
-
-    /// <summary>Forgets subscriptions and settings between engine runs; for tests.</summary>
-    internal static void Reset()
-    {
-        focusChanged = null;
-        quitting = null;
-        isFocused = true;
-        s_targetFrameRate = -1;
-        runInBackground = true;
-    }
-
-    private static void Raise(Action<bool>? handlers, bool value)
-    {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action<bool>)h)(value); }
-            catch (Exception ex) { Log.Exception(ex); }
-        }
-    }
 
     private static string ReadVersion()
     {

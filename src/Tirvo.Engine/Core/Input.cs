@@ -1,10 +1,5 @@
-// The engine's input service: keyboard keys, the three mouse buttons, the mouse position, its
-// movement and the wheel, as of the current frame. The platform (the window backend, or a test)
-// queues what happened as it happens; each frame starts by applying the queue in order, so a key
-// or a button that went down and up between two frames still counts as down (and held, and up) in
-// the frame after. A key keeps the frame numbers in which it last went down and up, so nothing has
-// to be cleared between frames. The platform side (InputQueue) is no script API. Main thread only. Depends on Time (frame numbers); World starts
-// each frame with BeginFrame and clears the service when an engine starts.
+// The input service of the running world, as scripts and components read it. Without a running
+// world nothing is held and simulated input is dropped, as a new world would drop it.
 using System.Numerics;
 
 namespace Tirvo.Engine.Core;
@@ -12,184 +7,58 @@ namespace Tirvo.Engine.Core;
 /// <summary>Tells scripts and components which keys and mouse buttons are held, went down or went up, and where the mouse is.</summary>
 public static class Input
 {
-    private const int ButtonCount = 3;
-    private static readonly int KeyCount = (int)Enum.GetValues<KeyCode>().Max() + 1;
-    private static readonly Control[] Keys = new Control[KeyCount];
-    private static readonly Control[] Buttons = new Control[ButtonCount];
-    private static readonly Queue<Event> Pending = new();
-    private static Vector2 s_position;
-    private static Vector2 s_delta;
-    private static Vector2 s_scroll;
-    private static bool s_moved;
+    private static readonly InputService Idle = new();
+
+    private static InputService Service => World.Current?.Input ?? Idle;
 
     /// <summary>True when a mouse position has been reported (a window is open and the mouse has been seen).</summary>
-    public static bool mousePresent { get; private set; }
+    public static bool mousePresent => Service.mousePresent;
 
     /// <summary>The mouse in screen pixels, origin bottom-left; z is 0.</summary>
-    public static Vector3 mousePosition => new(s_position.x, s_position.y, 0f);
+    public static Vector3 mousePosition => Service.mousePosition;
 
     /// <summary>How far the mouse moved since the previous frame, in pixels (y up).</summary>
-    public static Vector2 mousePositionDelta => s_delta;
+    public static Vector2 mousePositionDelta => Service.mousePositionDelta;
 
     /// <summary>Wheel movement since the previous frame, in notches (positive y away from the user).</summary>
-    public static Vector2 mouseScrollDelta => s_scroll;
+    public static Vector2 mouseScrollDelta => Service.mouseScrollDelta;
 
     /// <summary>The value of a named axis this frame: "Horizontal" (A/D, left/right arrows) and "Vertical" (W/S, up/down arrows) from -1 to 1; "Mouse X" and "Mouse Y" the mouse movement in pixels; "Mouse ScrollWheel" the wheel in notches.</summary>
     /// <exception cref="ArgumentException"><paramref name="axisName"/> is none of these.</exception>
-    public static float GetAxis(string axisName) => axisName switch
-    {
-        "Horizontal" => Pair(KeyCode.D, KeyCode.RightArrow) - Pair(KeyCode.A, KeyCode.LeftArrow),
-        "Vertical" => Pair(KeyCode.W, KeyCode.UpArrow) - Pair(KeyCode.S, KeyCode.DownArrow),
-        "Mouse X" => s_delta.x,
-        "Mouse Y" => s_delta.y,
-        "Mouse ScrollWheel" => s_scroll.y,
-        _ => throw new ArgumentException($"Input axis '{axisName}' is not known: use Horizontal, Vertical, Mouse X, Mouse Y or Mouse ScrollWheel.", nameof(axisName)),
-    };
-
-    private static float Pair(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+    public static float GetAxis(string axisName) => Service.GetAxis(axisName);
 
     /// <summary>True when any key or mouse button is held in the current frame.</summary>
-    public static bool anyKey
-    {
-        get
-        {
-            for (int i = 1; i < Keys.Length; i++) if (Keys[i].Held) return true;
-            for (int i = 0; i < Buttons.Length; i++) if (Buttons[i].Held) return true;
-            return false;
-        }
-    }
+    public static bool anyKey => Service.anyKey;
 
     /// <summary>True while <paramref name="key"/> is held, and in the frame in which it went down; false for unknown keys.</summary>
-    public static bool GetKey(KeyCode key) => KnownKey(key) && Keys[(int)key].Held;
+    public static bool GetKey(KeyCode key) => Service.GetKey(key);
 
     /// <summary>True when <paramref name="key"/> went down in the current frame; false for unknown keys.</summary>
-    public static bool GetKeyDown(KeyCode key) => KnownKey(key) && Keys[(int)key].Down;
+    public static bool GetKeyDown(KeyCode key) => Service.GetKeyDown(key);
 
     /// <summary>True when <paramref name="key"/> went up in the current frame; false for unknown keys.</summary>
-    public static bool GetKeyUp(KeyCode key) => KnownKey(key) && Keys[(int)key].Up;
+    public static bool GetKeyUp(KeyCode key) => Service.GetKeyUp(key);
 
     /// <summary>True while mouse button <paramref name="button"/> (0 left, 1 right, 2 middle) is held, and in the frame in which it went down.</summary>
-    public static bool GetMouseButton(int button) => KnownButton(button) && Buttons[button].Held;
+    public static bool GetMouseButton(int button) => Service.GetMouseButton(button);
 
     /// <summary>True when mouse button <paramref name="button"/> went down in the current frame.</summary>
-    public static bool GetMouseButtonDown(int button) => KnownButton(button) && Buttons[button].Down;
+    public static bool GetMouseButtonDown(int button) => Service.GetMouseButtonDown(button);
 
     /// <summary>True when mouse button <paramref name="button"/> went up in the current frame.</summary>
-    public static bool GetMouseButtonUp(int button) => KnownButton(button) && Buttons[button].Up;
+    public static bool GetMouseButtonUp(int button) => Service.GetMouseButtonUp(button);
 
     /// <summary>Whether mouse button <paramref name="button"/> is still down at the end of what the current frame applied (false after a click that both began and ended before it).</summary>
-    public static bool IsMouseButtonPressedNow(int button) => KnownButton(button) && Buttons[button].Pressed;
+    public static bool IsMouseButtonPressedNow(int button) => Service.IsMouseButtonPressedNow(button);
 
     /// <summary>Presses and releases <paramref name="key"/> before the next frame, as a quick tap would; for headless runs and tests.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="key"/> is None or no known key.</exception>
-    public static void SimulateKeyDown(KeyCode key)
-    {
-        CheckKey(key);
-        QueueKey(key, true);
-        QueueKey(key, false);
-    }
+    public static void SimulateKeyDown(KeyCode key) => Target.SimulateKeyDown(key);
 
     /// <summary>Presses (<paramref name="down"/> true) or releases <paramref name="key"/> from the next frame on; for headless runs and tests.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="key"/> is None or no known key.</exception>
-    public static void SimulateKey(KeyCode key, bool down)
-    {
-        CheckKey(key);
-        QueueKey(key, down);
-    }
+    public static void SimulateKey(KeyCode key, bool down) => Target.SimulateKey(key, down);
 
-    internal static void QueueKey(KeyCode key, bool down)
-    {
-        if (KnownKey(key)) Pending.Enqueue(new Event(EventKind.Key, (int)key, down, default));
-    }
-
-    internal static void QueueMouseButton(int button, bool down)
-    {
-        if (KnownButton(button)) Pending.Enqueue(new Event(EventKind.Button, button, down, default));
-    }
-
-    internal static void QueueMousePosition(Vector2 position)
-    {
-        if (float.IsFinite(position.x) && float.IsFinite(position.y)) Pending.Enqueue(new Event(EventKind.Move, 0, false, position));
-    }
-
-    internal static void QueueScroll(Vector2 notches)
-    {
-        if (float.IsFinite(notches.x) && float.IsFinite(notches.y) && notches != Vector2.zero)
-            Pending.Enqueue(new Event(EventKind.Scroll, 0, false, notches));
-    }
-
-    /// <summary>Starts a frame: polls the feed, then applies everything queued since the previous frame, in order.</summary>
-    internal static void BeginFrame()
-    {
-        try { InputQueue.feed?.Poll(); }
-        catch (Exception ex) { Diagnostics.Log.Exception(ex); }
-        for (int i = 0; i < Keys.Length; i++) Keys[i].NewFrame();
-        for (int i = 0; i < Buttons.Length; i++) Buttons[i].NewFrame();
-        s_delta = Vector2.zero;
-        s_scroll = Vector2.zero;
-        while (Pending.TryDequeue(out var e))
-        {
-            switch (e.Kind)
-            {
-                case EventKind.Key: Keys[e.Code].Apply(e.Down); break;
-                case EventKind.Button: Buttons[e.Code].Apply(e.Down); break;
-                case EventKind.Move:
-                    if (s_moved) s_delta += e.Value - s_position;
-                    s_position = e.Value;
-                    s_moved = true;
-                    mousePresent = true;
-                    break;
-                case EventKind.Scroll: s_scroll += e.Value; break;
-            }
-        }
-    }
-
-    /// <summary>Forgets every key, button and queued event; a new engine starts from nothing held.</summary>
-    internal static void Reset()
-    {
-        Array.Clear(Keys);
-        Array.Clear(Buttons);
-        Pending.Clear();
-        s_position = s_delta = s_scroll = Vector2.zero;
-        s_moved = false;
-        mousePresent = false;
-    }
-
-    private static bool KnownKey(KeyCode key) => (int)key > 0 && (int)key < KeyCount;
-
-    private static bool KnownButton(int button) => button is >= 0 and < ButtonCount;
-
-    private static void CheckKey(KeyCode key)
-    {
-        if (!KnownKey(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key that the input service knows.");
-    }
-
-    private enum EventKind : byte { Key, Button, Move, Scroll }
-
-    private readonly record struct Event(EventKind Kind, int Code, bool Down, Vector2 Value);
-
-    /// <summary>One key or button: whether it is down now, and whether it went down or up in the current frame.</summary>
-    private struct Control
-    {
-        public bool Pressed;
-        public bool Down;
-        public bool Up;
-
-        /// <summary>Held for the frame: down now, or went down this frame (a tap between two frames is held for one).</summary>
-        public readonly bool Held => Pressed || Down;
-
-        public void NewFrame()
-        {
-            Down = false;
-            Up = false;
-        }
-
-        public void Apply(bool down)
-        {
-            if (down == Pressed) return;
-            Pressed = down;
-            if (down) Down = true;
-            else Up = true;
-        }
-    }
+    // Queued input without a world goes to a throw-away service, so bad keys still fail the same way.
+    private static InputService Target => World.Current?.Input ?? new InputService();
 }

@@ -1,24 +1,24 @@
 namespace Tirvo.Engine.Core;
 
-/// <summary>Sends continuations of awaited tasks back onto the engine's main thread.</summary>
+/// <summary>Sends continuations of awaited tasks back onto one world's main thread.</summary>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
-    public static readonly MainThreadSynchronizationContext Instance = new();
+    private readonly MainThreadQueue _queue;
 
-    private MainThreadSynchronizationContext() { }
+    internal MainThreadSynchronizationContext(MainThreadQueue queue) => _queue = queue;
 
-    public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(d, state);
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Post(d, state);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (MainThread.IsCurrent)
+        if (_queue.IsCurrent)
         {
             d(state);
             return;
         }
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
-        MainThread.Post(_ =>
+        _queue.Post(_ =>
         {
             try { d(state); }
             catch (Exception ex) { failure = ex; }

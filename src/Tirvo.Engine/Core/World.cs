@@ -1,6 +1,11 @@
 // The engine world: owns the scene objects, runs the frame and guards every call into components.
-// One engine is current at a time (World.Current); the desktop host runs it in a window, tests
-// step it with the headless backend. A frame: input events since the last frame, host calls
+// It owns every piece of engine state too: the clock, input, the main-thread queue, the
+// application's settings and handlers, and the services and settings of the other subsystems
+// (physics, UI events, audio, rendering, folders...), made on first use and disposed with it, so
+// a new world starts from nothing. The engine's static classes are views of World.Current, the
+// world of the calling flow: the thread that made it and the work started from there (tasks,
+// threads); code that runs on threads of its own keeps its world. The desktop host runs one world
+// in a window; tests make one each and step it with the headless backend. A frame: input events since the last frame, host calls
 // and posted work, Start of new components,
 // Update, frame systems (AddFrameSystem: engine-wide steps such as the UI event system), fixed
 // steps, routines, LateUpdate, render, end-of-frame destruction.
@@ -25,25 +30,78 @@ public sealed class World : IDisposable
     private readonly List<object> _pendingDestroy = new();
     private readonly List<(int Order, Action Run)> _systems = new();
     private readonly List<Action<float>> _fixedStepSystems = new();
+    private static readonly AsyncLocal<World?> s_current = new();
+
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<object> _serviceOrder = new();
     private float _fixedAccumulator;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public World(IRenderBackend? backend = null)
     {
         Current?.Dispose();
+        MainThread = new MainThreadQueue();
         MainThread.Claim();
-        MainThread.Clear();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
         Backend = backend ?? new HeadlessBackend();
-        Current = this;
+        if (Backend is IInputFeed feed) Input.feed = feed;
+        s_current.Value = this;
+        var started = Started;
+        if (started == null) return;
+        foreach (var h in started.GetInvocationList())
+        {
+            try { ((Action<World>)h)(this); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
-    /// <summary>The running engine, or null.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>Raised when a world has started, on its thread: layers above the engine that keep process-wide state start it anew here.</summary>
+    public static event Action<World>? Started;
+
+    /// <summary>The running engine of the calling flow, or null.</summary>
+    public static World? Current => s_current.Value is { _disposed: false } w ? w : null;
+
+    /// <summary>The running engine of the calling flow.</summary>
+    /// <exception cref="InvalidOperationException">No world is running.</exception>
+    public static World Running => Current ?? throw new InvalidOperationException("No engine is running: create a World first.");
 
     public IRenderBackend Backend { get; }
+
+    /// <summary>Frame timing.</summary>
+    public FrameClock Clock { get; } = new();
+
+    /// <summary>Keyboard and mouse state.</summary>
+    public InputService Input { get; } = new();
+
+    /// <summary>The thread that runs the frames and the queue of work posted onto it.</summary>
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>The application settings and handlers content set.</summary>
+    public ApplicationState App { get; } = new();
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The world's instance of an engine service or settings object, made by <paramref name="create"/> on first use; disposed with the world when it is disposable. Safe from any thread.</summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var made = create(this);
+            _services.Add(typeof(T), made);
+            _serviceOrder.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>The world's instance of <typeparamref name="T"/>, made with its parameterless constructor on first use.</summary>
+    public T Service<T>() where T : class, new() => Service(static _ => new T());
+
+    /// <summary>The running world's <typeparamref name="T"/>, or a fresh default one when no world runs (what is set on it is not kept).</summary>
+    public static T SettingsOf<T>() where T : class, new() => Current?.Service<T>() ?? new T();
+
+    /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => MainThread.Post(action);
 
     public bool IsQuitting { get; private set; }
 
@@ -61,9 +119,7 @@ public sealed class World : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
         if (deltaTime < 0 || float.IsNaN(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "Frame time must be a non-negative number of seconds.");
-        Time.deltaTime = deltaTime;
-        Time.time += deltaTime;
-        Time.frameCount++;
+        Clock.Advance(deltaTime);
 
         Input.BeginFrame();
         MainThread.Drain();
@@ -72,13 +128,14 @@ public sealed class World : IDisposable
         RunSystems();
 
         _fixedAccumulator += deltaTime;
-        for (int n = 0; n < 8 && _fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0; n++)
+        float fixedStep = Clock.fixedDeltaTime;
+        for (int n = 0; n < 8 && _fixedAccumulator >= fixedStep && fixedStep > 0; n++)
         {
-            _fixedAccumulator -= Time.fixedDeltaTime;
+            _fixedAccumulator -= fixedStep;
             RunAll(LifecycleStep.FixedUpdate);
             RunFixedStepSystems();
         }
-        if (_fixedAccumulator > Time.fixedDeltaTime) _fixedAccumulator = 0;
+        if (_fixedAccumulator > fixedStep) _fixedAccumulator = 0;
 
         StepRoutines();
         RunAll(LifecycleStep.LateUpdate);
@@ -103,7 +160,7 @@ public sealed class World : IDisposable
     {
         for (int i = 0; i < _fixedStepSystems.Count; i++)
         {
-            try { _fixedStepSystems[i](Time.fixedDeltaTime); }
+            try { _fixedStepSystems[i](Clock.fixedDeltaTime); }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }
@@ -150,7 +207,7 @@ public sealed class World : IDisposable
 
     public void Focus(bool focused)
     {
-        Application.SetFocus(focused);
+        App.SetFocus(focused);
         Notify(focused ? LifecycleStep.FocusTrue : LifecycleStep.FocusFalse);
     }
 
@@ -165,7 +222,9 @@ public sealed class World : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         Notify(LifecycleStep.Quit);
-        Application.RaiseQuitting();
+        App.RaiseQuitting();
+        // After the handlers, so values they set on the way out are kept.
+        Data.Preferences.SaveAtQuit();
         foreach (var step in _quitSteps)
         {
             try { step(); }
@@ -183,17 +242,27 @@ public sealed class World : IDisposable
             if (o.transform.parent == null && !o.survivesSceneChange) DestroyNow(o);
     }
 
-    /// <summary>Destroys every scene object and stops being current.</summary>
+    /// <summary>Destroys every scene object, disposes the world's services (last made first) and stops being current.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         foreach (var o in _objects.ToArray())
             if (o.transform.parent == null) DestroyNow(o);
-        _disposed = true;
-        MainThread.Clear();
-        MainThread.Release();
+        object[] services;
+        lock (_services)
+        {
+            _disposed = true;
+            services = _serviceOrder.ToArray();
+        }
+        for (int i = services.Length - 1; i >= 0; i--)
+        {
+            if (services[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        MainThread.Close();
         Backend.Dispose();
-        if (Current == this) Current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 
     public SceneObject? FindByName(string name)
@@ -463,7 +532,7 @@ public sealed class World : IDisposable
                 continue;
             }
             // A routine started earlier in this frame has had its step; it resumes next frame.
-            if (r.LastStepFrame == Time.frameCount) continue;
+            if (r.LastStepFrame == Clock.frameCount) continue;
             StepGuarded(r);
         }
         _routines.RemoveAll(static r => !r.IsRunning);

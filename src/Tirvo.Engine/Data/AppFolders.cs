@@ -1,33 +1,36 @@
 // The app's folders. Defaults follow the XDG conventions per user; each can be overridden by a
-// setting (environment variable) or in code before use, and is created on first read.
+// setting (environment variable) or in code, for the running world, and is created on first read.
+// Each world reads the settings anew.
+using Tirvo.Engine.Core;
+
 namespace Tirvo.Engine.Data;
 
 /// <summary>Persistent data, temporary cache and data folders of the app.</summary>
 public static class AppFolders
 {
-    private static string? s_persistent;
-    private static string? s_cache;
-    private static string? s_data;
+    private static Paths Read => World.SettingsOf<Paths>();
+
+    private static Paths Write => World.Running.Service<Paths>();
 
     /// <summary>Folder for files kept across runs (settings TIRVO_PERSISTENT_DATA).</summary>
     public static string persistentDataPath
     {
-        get => s_persistent ??= Ensure(Setting("TIRVO_PERSISTENT_DATA") ?? Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), "tirvo"));
-        set => s_persistent = Ensure(value);
+        get { var p = Read; return p.persistent ??= Ensure(Setting("TIRVO_PERSISTENT_DATA") ?? Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), "tirvo")); }
+        set => Write.persistent = Ensure(value);
     }
 
     /// <summary>Folder for files that may be deleted between runs (setting TIRVO_CACHE).</summary>
     public static string temporaryCachePath
     {
-        get => s_cache ??= Ensure(Setting("TIRVO_CACHE") ?? Path.Combine(XdgHome("XDG_CACHE_HOME", ".cache"), "tirvo"));
-        set => s_cache = Ensure(value);
+        get { var p = Read; return p.cache ??= Ensure(Setting("TIRVO_CACHE") ?? Path.Combine(XdgHome("XDG_CACHE_HOME", ".cache"), "tirvo")); }
+        set => Write.cache = Ensure(value);
     }
 
     /// <summary>The app's own data folder, where packaged content sits (setting TIRVO_DATA).</summary>
     public static string dataPath
     {
-        get => s_data ??= Ensure(Setting("TIRVO_DATA") ?? Path.Combine(AppContext.BaseDirectory, "Data"));
-        set => s_data = Ensure(value);
+        get { var p = Read; return p.data ??= Ensure(Setting("TIRVO_DATA") ?? Path.Combine(AppContext.BaseDirectory, "Data")); }
+        set => Write.data = Ensure(value);
     }
 
     private static string? Setting(string name)
@@ -50,11 +53,11 @@ public static class AppFolders
         return full;
     }
 
-    /// <summary>Forgets overrides so the next read takes the settings again; for tests.</summary>
-    public static void Reset()
+    /// <summary>One world's folders, each null until first read or set.</summary>
+    private sealed class Paths
     {
-        s_persistent = null;
-        s_cache = null;
-        s_data = null;
+        public string? persistent;
+        public string? cache;
+        public string? data;
     }
 }

@@ -10,14 +10,22 @@ namespace Tirvo.Engine.Data;
 /// <summary>Loads resources packaged with the app by relative path.</summary>
 public static class PackagedResources
 {
-    private static string? s_root;
-
-    /// <summary>The resources folder; set only inside the engine and by tests, since every path is confined to it.</summary>
+    /// <summary>The running world's resources folder; set only inside the engine and by tests, since every path is confined to it.</summary>
     public static string Root
     {
-        get => s_root ??= Normalize(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
-            ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
-        internal set => s_root = Normalize(value);
+        get
+        {
+            var slot = World.SettingsOf<RootSlot>();
+            return slot.root ??= Normalize(Environment.GetEnvironmentVariable("TIRVO_RESOURCES") is { Length: > 0 } r
+                ? r : Path.Combine(AppContext.BaseDirectory, "Resources"));
+        }
+        internal set => World.Running.Service<RootSlot>().root = Normalize(value);
+    }
+
+    /// <summary>Where one world keeps its resources folder.</summary>
+    private sealed class RootSlot
+    {
+        public string? root;
     }
 
     /// <summary>The full path of a resource, trying the path as given and then with each extension; null when absent or outside the folder.</summary>

@@ -2,9 +2,10 @@
 // keys in one JSON file, "preferences.json" in the persistent data folder. The file is read on
 // first use and written by Save and when the application quits, always through a temporary file
 // that replaces the old one, so a kill mid-write leaves the previous file whole (and the next run
-// removes the dead process's temporary file). A file that
-// cannot be read is kept aside as "preferences.json.unreadable" rather than overwritten.
+// removes the dead process's temporary file). Each world
+// keeps its own copy of the values it read. A file that cannot be read is kept aside as "preferences.json.unreadable" rather than overwritten.
 using System.Text.Json;
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Engine.Data;
@@ -17,11 +18,10 @@ public static class Preferences
     /// <summary>Most bytes the keys and values may take together; content cannot fill the disk through it.</summary>
     public const int MaxBytes = 1 << 20;
 
-    private static readonly object s_gate = new();
-    private static Dictionary<string, JsonElement>? s_values;
-    private static string? s_loadedFrom;
-    private static bool s_dirty;
-    private static long s_bytes;
+    // Each world reads the file anew; writes need a running world, reads without one see the file.
+    private static PreferenceCache ForReading => World.SettingsOf<PreferenceCache>();
+
+    private static PreferenceCache ForWriting => World.Running.Service<PreferenceCache>();
 
     public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
@@ -49,45 +49,48 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        lock (s_gate)
+        var c = ForWriting;
+        lock (c)
         {
-            var values = Values();
+            var values = Values(c);
             if (key != null && values.Remove(key, out var old))
             {
-                s_bytes -= Size(key, old);
-                s_dirty = true;
+                c.bytes -= Size(key, old);
+                c.dirty = true;
             }
         }
     }
 
     public static void DeleteAll()
     {
-        lock (s_gate)
+        var c = ForWriting;
+        lock (c)
         {
-            var values = Values();
+            var values = Values(c);
             if (values.Count == 0) return;
             values.Clear();
-            s_bytes = 0;
-            s_dirty = true;
+            c.bytes = 0;
+            c.dirty = true;
         }
     }
 
     /// <summary>Writes the values to the persistent folder now (atomically); nothing happens when nothing changed.</summary>
     public static void Save()
     {
-        lock (s_gate)
+        var c = ForReading;
+        lock (c)
         {
-            if (s_values == null || !s_dirty) return;
+            if (c.values == null || !c.dirty) return;
             var path = FilePath();
             var temp = $"{path}.{Environment.ProcessId}.tmp";
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(s_values);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(c.values);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
-            s_dirty = false;
+            c.dirty = false;
         }
     }
 
@@ -98,30 +101,32 @@ public static class Preferences
         catch (Exception ex) { Log.Error($"Preferences: cannot write {FileName}: {ex.Message}"); }
     }
 
-    /// <summary>Forgets the values read so far so the next use reads the file again; for tests and folder changes.</summary>
+    /// <summary>Forgets the values read so far so the next use reads the file again, as after a change of the persistent folder.</summary>
     public static void Reload()
     {
-        lock (s_gate)
+        var c = ForReading;
+        lock (c)
         {
-            s_values = null;
-            s_loadedFrom = null;
-            s_dirty = false;
-            s_bytes = 0;
+            c.values = null;
+            c.loadedFrom = null;
+            c.dirty = false;
+            c.bytes = 0;
         }
     }
 
     private static void Set(string key, JsonElement value)
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("A preference key must not be empty.", nameof(key));
-        lock (s_gate)
+        var c = ForWriting;
+        lock (c)
         {
-            var values = Values();
-            long bytes = s_bytes + Size(key, value) - (values.TryGetValue(key, out var old) ? Size(key, old) : 0);
+            var values = Values(c);
+            long bytes = c.bytes + Size(key, value) - (values.TryGetValue(key, out var old) ? Size(key, old) : 0);
             if (bytes > MaxBytes)
                 throw new ArgumentException($"Preference '{key}' does not fit: the preferences would take {bytes} bytes, more than {MaxBytes}.", nameof(value));
             values[key] = value;
-            s_bytes = bytes;
-            s_dirty = true;
+            c.bytes = bytes;
+            c.dirty = true;
         }
     }
 
@@ -129,7 +134,8 @@ public static class Preferences
     {
         value = default;
         if (key == null) return false;
-        lock (s_gate) return Values().TryGetValue(key, out value);
+        var c = ForReading;
+        lock (c) return Values(c).TryGetValue(key, out value);
     }
 
     // A process killed mid-save leaves its temporary file; the saved file itself is whole. The
@@ -165,16 +171,16 @@ public static class Preferences
 
     private static string FilePath() => Path.Combine(AppFolders.persistentDataPath, FileName);
 
-    private static Dictionary<string, JsonElement> Values()
+    private static Dictionary<string, JsonElement> Values(PreferenceCache c)
     {
         var path = FilePath();
-        if (s_values != null && s_loadedFrom == path) return s_values;
-        s_values = Read(path);
-        s_loadedFrom = path;
-        s_dirty = false;
-        s_bytes = 0;
-        foreach (var (k, v) in s_values) s_bytes += Size(k, v);
-        return s_values;
+        if (c.values != null && c.loadedFrom == path) return c.values;
+        c.values = Read(path);
+        c.loadedFrom = path;
+        c.dirty = false;
+        c.bytes = 0;
+        foreach (var (k, v) in c.values) c.bytes += Size(k, v);
+        return c.values;
     }
 
     private static Dictionary<string, JsonElement> Read(string path)

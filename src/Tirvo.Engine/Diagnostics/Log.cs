@@ -1,6 +1,7 @@
 // The engine log: info, warning, error and exception entries.
-// Two kinds of listeners: sinks (every entry, from any thread; the desktop prints them) and the
-// main-thread callback (only entries logged on the engine's main thread; the host bridge forwards them).
+// Two kinds of listeners: sinks (every entry, from any thread, process-wide; the desktop prints them)
+// and the main-thread callback (only entries logged on a world's main thread, held by that world;
+// the host bridge forwards them).
 // A listener that throws becomes one exception entry; entries that arise while the main-thread
 // callback runs are not dispatched to it again, so a failing forwarder cannot loop.
 using System.Diagnostics;
@@ -13,14 +14,19 @@ public static class Log
 {
     private static readonly object SinkLock = new();
     private static LogCallback? s_sinks;
-    private static LogCallback? s_mainThread;
     [ThreadStatic] private static bool t_dispatching;
 
-    /// <summary>Entries logged on the engine's main thread, in order.</summary>
+    /// <summary>Entries logged on the running world's main thread, in order; the listener belongs to that world and ends with it.</summary>
+    /// <exception cref="InvalidOperationException">Added where no world runs.</exception>
     public static event LogCallback MainThreadEntry
     {
-        add { lock (SinkLock) s_mainThread += value; }
-        remove { lock (SinkLock) s_mainThread -= value; }
+        add { var l = World.Running.Service<MainThreadListeners>(); lock (l) l.callbacks += value; }
+        remove
+        {
+            if (World.Current is not { } w) return;
+            var l = w.Service<MainThreadListeners>();
+            lock (l) l.callbacks -= value;
+        }
     }
 
     /// <summary>Every entry from every thread; sinks must be quick and must not log.</summary>
@@ -67,8 +73,10 @@ public static class Log
             }
         }
 
-        if (!MainThread.IsCurrent || t_dispatching) return;
-        var callbacks = s_mainThread;
+        if (t_dispatching || World.Current is not { } world || !world.MainThread.IsCurrent) return;
+        var listeners = world.Service<MainThreadListeners>();
+        LogCallback? callbacks;
+        lock (listeners) callbacks = listeners.callbacks;
         if (callbacks == null) return;
         t_dispatching = true;
         try
@@ -82,13 +90,9 @@ public static class Log
         finally { t_dispatching = false; }
     }
 
-    /// <summary>Removes every listener; for tests and engine shut-down, never for scripts (it would end error forwarding to the host).</summary>
-    internal static void ResetListeners()
+    /// <summary>One world's main-thread callbacks.</summary>
+    private sealed class MainThreadListeners
     {
-        lock (SinkLock)
-        {
-            s_sinks = null;
-            s_mainThread = null;
-        }
+        public LogCallback? callbacks;
     }
 }

@@ -1,6 +1,6 @@
 // The glTF importer component: loads a glTF 2.0 model (binary .glb or JSON .gltf with external or
 // data: buffers and images) from a URL or a local path and builds it as children of its scene
-// object. Every download goes through GltfFetch with the process-wide hooks (download cache and
+// object. Every download goes through GltfFetch with the running world's hooks (download cache and
 // error report); each failure point raises its GltfImportFailure, the load then ends failed and
 // what was built is cleared. A new load replaces the model of the previous one. With localLight
 // on, the model's punctual lights are packed into its materials and followed every frame.
@@ -20,8 +20,12 @@ public sealed partial class GltfAsset : ScriptComponent
 {
     private static byte[]? s_placeholderPng;
 
-    /// <summary>The cache and error-report steps every load of the process uses; null caches nothing and logs failures.</summary>
-    public static IGltfImportHooks? hooks { get; set; }
+    /// <summary>The cache and error-report steps every load of the running world uses; null caches nothing and logs failures.</summary>
+    public static IGltfImportHooks? hooks
+    {
+        get => World.Current?.Service<HookSlot>().hooks;
+        set => World.Running.Service<HookSlot>().hooks = value;
+    }
 
     /// <summary>The URL the component loads when it starts (if loadOnStartup is on).</summary>
     public string? url { get; set; }
@@ -181,7 +185,7 @@ public sealed partial class GltfAsset : ScriptComponent
         }
         CheckBufferLengths(scan, bin, external);
 
-        var textures = new Texture2D?[CountImages(json)];
+        var textures = new Texture2D?[scan.geometry.imageViews.Length];
         var externalImages = new HashSet<int>();
         foreach (var (index, uri) in scan.images)
         {
@@ -206,19 +210,29 @@ public sealed partial class GltfAsset : ScriptComponent
         // Parsing, decoding embedded images and making the meshes need no main thread: a big model keeps frames going.
         var (model, embedded, meshes) = await OffMainThread(() =>
         {
-            byte[] parseData = data;
-            if (!ReferenceEquals(scan.json, json)) parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
-            var parsed = Parse(parseData, isBinary, external, scan);
+            var buffers = Buffers(scan, bin, external);
+            var reader = new GltfAccessorReader(scan.geometry, buffers);
+            // The meshes decode from the file's own bytes while the parser reads the scene.
+            var decoding = Task.Run(() => GltfMeshDecoder.Decode(scan.geometry, buffers));
+            G.ModelRoot parsed;
+            try { parsed = Parse(data, isBinary, bin, external, scan); }
+            catch
+            {
+                decoding.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                throw;
+            }
+            var decoded = decoding.GetAwaiter().GetResult();
             var images = new Texture2D?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
             for (int i = 0; i < images.Length; i++)
             {
                 if (externalImages.Contains(i)) continue;
-                var content = parsed.LogicalImages[i].Content;
                 var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
-                if (!content.IsEmpty) texture.LoadImage(content.Content.ToArray());
+                int view = i < scan.geometry.imageViews.Length ? scan.geometry.imageViews[i] : -1;
+                if (view >= 0) texture.LoadImage(ImageBytes(reader, view));
+                else if (parsed.LogicalImages[i].Content is { IsEmpty: false } content) texture.LoadImage(content.Content.ToArray());
                 images[i] = texture;
             }
-            return (parsed, images, GltfSceneBuilder.PrepareMeshes(parsed));
+            return (parsed, images, decoded);
         });
         CheckAlive();
         // The model parsed: now its download and its resources are worth keeping.
@@ -275,25 +289,60 @@ public sealed partial class GltfAsset : ScriptComponent
         }
     }
 
-    private static G.ModelRoot Parse(byte[] data, bool isBinary, Dictionary<string, byte[]> external, GltfJsonScan scan)
+    /// <summary>The bytes of every buffer by index: the binary chunk, a decoded data URI or a downloaded file; empty when absent.</summary>
+    private static ReadOnlyMemory<byte>[] Buffers(GltfJsonScan scan, ArraySegment<byte> bin, Dictionary<string, byte[]> external)
+    {
+        var uris = new Dictionary<int, string>();
+        foreach (var (index, uri) in scan.buffers) uris[index] = uri;
+        var result = new ReadOnlyMemory<byte>[scan.bufferLengths.Count];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = scan.embeddedBuffers.TryGetValue(i, out var e) ? e
+                : uris.TryGetValue(i, out var uri) ? external[uri]
+                : i == 0 ? bin : ReadOnlyMemory<byte>.Empty;
+        return result;
+    }
+
+    private static byte[] ImageBytes(GltfAccessorReader reader, int view)
+    {
+        try { return reader.ViewMemory(view).ToArray(); }
+        catch (GltfImportException) { return []; }
+    }
+
+    /// <summary>
+    /// The parsed model. Without skins, animations or morph targets the parser reads the JSON without
+    /// its binary-data arrays (the importer decodes the meshes itself); otherwise it reads the whole file.
+    /// </summary>
+    private static G.ModelRoot Parse(byte[] data, bool isBinary, ArraySegment<byte> bin, Dictionary<string, byte[]> external, GltfJsonScan scan)
     {
         var images = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (_, uri) in scan.images) images.Add(uri);
+        ArraySegment<byte> Resource(string name)
+        {
+            if (external.TryGetValue(name, out var bytes)) return new ArraySegment<byte>(bytes);
+            // Images were fetched and decoded already; the parser only needs a valid stand-in.
+            if (images.Contains(name)) return new ArraySegment<byte>(PlaceholderPng());
+            foreach (var (uri, b) in external)
+                if (Uri.UnescapeDataString(uri) == name) return new ArraySegment<byte>(b);
+            throw new FileNotFoundException($"The model names a resource '{name}' that was not downloaded.");
+        }
         try
         {
-            var context = G.ReadContext.Create(name =>
+            if (!scan.geometry.parserReadsBuffers)
             {
-                if (external.TryGetValue(name, out var bytes)) return new ArraySegment<byte>(bytes);
-                // Images were fetched and decoded already; the parser only needs a valid stand-in.
-                if (images.Contains(name)) return new ArraySegment<byte>(PlaceholderPng());
-                foreach (var (uri, b) in external)
-                    if (Uri.UnescapeDataString(uri) == name) return new ArraySegment<byte>(b);
-                throw new FileNotFoundException($"The model names a resource '{name}' that was not downloaded.");
-            });
+                // The required extensions were checked on the JSON already; the parser's own check walks every object.
+                var light = G.ReadContext.CreateFromDictionary(new GltfResources(Resource), checkExtensions: false);
+                light.Validation = SharpGLTF.Validation.ValidationMode.Skip;
+                using var json = new MemoryStream(GltfParserJson.WithoutGeometry(Encoding.UTF8.GetBytes(scan.json)), writable: false);
+                return light.ReadTextSchema2(json);
+            }
+            byte[] parseData = data;
+            if (scan.mended)
+                parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
+            var context = G.ReadContext.Create(name => Resource(name));
             // The checks that matter ran on the JSON already and the mesh reads check their bounds;
             // the parser's own validation would cost more than the rest of the import.
             context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-            using var stream = new MemoryStream(data, writable: false);
+            using var stream = new MemoryStream(parseData, writable: false);
             return isBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -352,12 +401,6 @@ public sealed partial class GltfAsset : ScriptComponent
     }
 
     private static byte[]? Utf8(string? text) => text == null ? null : Encoding.UTF8.GetBytes(text);
-
-    private static int CountImages(string json)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        return doc.RootElement.TryGetProperty("images", out var a) && a.ValueKind == System.Text.Json.JsonValueKind.Array ? a.GetArrayLength() : 0;
-    }
 
     private static byte[] PlaceholderPng() => s_placeholderPng ??= new Texture2D(1, 1).EncodeToPNG();
 

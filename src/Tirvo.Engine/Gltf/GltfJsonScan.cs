@@ -43,8 +43,17 @@ internal sealed class GltfJsonScan
     /// <summary>Nodes that name a light beyond the model's lights; their light is skipped.</summary>
     public HashSet<int> danglingLightNodes { get; } = new();
 
+    /// <summary>The accessors, views and primitives the meshes decode from.</summary>
+    public GltfGeometry geometry { get; private set; } = null!;
+
+    /// <summary>The decoded bytes of each buffer embedded as a data URI, by buffer index.</summary>
+    public Dictionary<int, ReadOnlyMemory<byte>> embeddedBuffers { get; } = new();
+
     /// <summary>The JSON to parse: the model's own, or a copy with the light faults mended.</summary>
     public string json { get; private set; } = "";
+
+    /// <summary>True when <see cref="json"/> is a mended copy, not the model's own text.</summary>
+    public bool mended { get; private set; }
 
     public static GltfJsonScan Read(string json)
     {
@@ -68,7 +77,12 @@ internal sealed class GltfJsonScan
             {
                 var uri = Text(b, "uri");
                 long embedded = -1;
-                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) embedded = CheckDataUri(uri);
+                if (uri != null && uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                {
+                    var bytes = DecodeDataUri(uri);
+                    scan.embeddedBuffers[i] = bytes;
+                    embedded = bytes.Length;
+                }
                 else if (uri != null) scan.buffers.Add((i, uri));
                 scan.bufferLengths.Add((Number(b, "byteLength"), embedded));
                 i++;
@@ -80,11 +94,13 @@ internal sealed class GltfJsonScan
                 if (uri != null && !uri.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) scan.images.Add((i, uri));
                 i++;
             }
-            CheckMeshes(root);
+            scan.geometry = GltfGeometry.Read(root);
+            CheckMeshes(scan.geometry, scan.bufferLengths);
             CheckAnimations(root);
             CheckNodes(root);
             scan.FindLightFaults(root);
-            scan.json = scan.unknownLights.Count == 0 && scan.danglingLightNodes.Count == 0 ? json : scan.Mend(json);
+            scan.mended = scan.unknownLights.Count > 0 || scan.danglingLightNodes.Count > 0;
+            scan.json = scan.mended ? scan.Mend(json) : json;
             return scan;
         }
     }
@@ -192,8 +208,8 @@ internal sealed class GltfJsonScan
         return root.ToJsonString();
     }
 
-    /// <summary>The decoded length of a base64 data URI; throws the embedded-buffer failure when it does not decode.</summary>
-    private static long CheckDataUri(string uri)
+    /// <summary>The decoded bytes of a base64 data URI; throws the embedded-buffer failure when it does not decode.</summary>
+    private static ReadOnlyMemory<byte> DecodeDataUri(string uri)
     {
         int comma = uri.IndexOf(',');
         bool ok = comma > 0 && uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.OrdinalIgnoreCase);
@@ -202,52 +218,37 @@ internal sealed class GltfJsonScan
             var payload = uri.AsSpan(comma + 1);
             var bytes = new byte[payload.Length * 3 / 4 + 3];
             ok = Convert.TryFromBase64Chars(payload, bytes, out int written);
-            if (ok) return written;
+            if (ok) return bytes.AsMemory(0, written);
         }
         throw new GltfImportException(GltfImportFailure.EmbedBufferLoadFailed);
     }
 
-    private static void CheckMeshes(JsonElement root)
+    private static void CheckMeshes(GltfGeometry g, List<(long Declared, long Embedded)> buffers)
     {
-        // Indexing a JSON array walks it: list the elements once.
-        var accessors = List(root, "accessors");
-        var views = List(root, "bufferViews");
-        var buffers = List(root, "buffers");
-        int accessorCount = accessors.Length;
-        foreach (var mesh in Items(root, "meshes"))
-        {
-            foreach (var prim in Items(mesh, "primitives"))
+        foreach (var mesh in g.meshes)
+            foreach (var prim in mesh.Primitives)
             {
-                if (!prim.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object
-                    || !attributes.TryGetProperty("POSITION", out var position) || !TryIndex(position, accessorCount, out int pos))
-                    throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
-                if (prim.TryGetProperty("indices", out var indices) && !TryIndex(indices, accessorCount, out _))
+                if ((uint)prim.Position >= (uint)g.accessors.Length) throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
+                if (prim.Indices != -1 && (uint)prim.Indices >= (uint)g.accessors.Length)
                     throw new GltfImportException(GltfImportFailure.IndicesAccessorIndexInvalid);
-                var type = Text(accessors[pos], "type");
+                var type = g.accessors[prim.Position].Type;
                 if (type != "VEC3") throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, type ?? "none");
-                foreach (var attribute in attributes.EnumerateObject())
-                    if (TryIndex(attribute.Value, accessorCount, out int a)) CheckBounds(views, buffers, accessors[a]);
+                foreach (int a in prim.Attributes)
+                    if ((uint)a < (uint)g.accessors.Length) CheckBounds(g, buffers, g.accessors[a]);
             }
-        }
     }
 
     /// <summary>Vertex data must lie inside its buffer view, and the view inside its buffer (declared lengths).</summary>
-    private static void CheckBounds(JsonElement[] views, JsonElement[] buffers, JsonElement accessor)
+    private static void CheckBounds(GltfGeometry g, List<(long Declared, long Embedded)> buffers, GltfGeometry.Accessor accessor)
     {
-        if (!accessor.TryGetProperty("bufferView", out var viewIndex)) return;
-        if (!TryIndex(viewIndex, views.Length, out int v))
-            throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        var view = views[v];
-        long count = Number(accessor, "count");
-        int components = Text(accessor, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT2" => 4, "MAT3" => 9, "MAT4" => 16, _ => 0 };
-        int size = Number(accessor, "componentType") switch { 5120 or 5121 => 1, 5122 or 5123 => 2, _ => 4 };
-        long element = (long)components * size;
-        long stride = Number(view, "byteStride") is > 0 and var s ? s : element;
-        long need = Number(accessor, "byteOffset") + (count > 0 ? (count - 1) * stride + element : 0);
-        long viewLength = Number(view, "byteLength");
-        if (need > viewLength) throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
-        if (view.TryGetProperty("buffer", out var bufferIndex) && TryIndex(bufferIndex, buffers.Length, out int b)
-            && Number(view, "byteOffset") + viewLength > Number(buffers[b], "byteLength"))
+        if (accessor.View < 0) return;
+        if (accessor.View >= g.views.Length) throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
+        var view = g.views[accessor.View];
+        long element = (long)accessor.Components * accessor.ComponentSize;
+        long stride = view.ByteStride > 0 ? view.ByteStride : element;
+        long need = accessor.ByteOffset + (accessor.Count > 0 ? (accessor.Count - 1) * stride + element : 0);
+        if (need > view.ByteLength) throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
+        if ((uint)view.Buffer < (uint)buffers.Count && view.ByteOffset + view.ByteLength > buffers[view.Buffer].Declared)
             throw new GltfImportException(GltfImportFailure.VertexBufferLengthOutofBounds);
     }
 
@@ -260,8 +261,6 @@ internal sealed class GltfJsonScan
                     || !sampler.TryGetProperty("output", out var output) || !TryIndex(output, accessorCount, out _))
                     throw new GltfImportException(GltfImportFailure.AnimationAccessorIndexInvalid);
     }
-
-    private static JsonElement[] List(JsonElement e, string name) => Array(e, name) is { } a ? [.. a.EnumerateArray()] : [];
 
     private static JsonElement? Array(JsonElement e, string name) =>
         e.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array ? a : null;

@@ -45,7 +45,7 @@ internal sealed class GltfSceneBuilder
     /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
     public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null, Mesh?[][]? meshes = null)
     {
-        meshes ??= PrepareMeshes(model);
+        ArgumentNullException.ThrowIfNull(meshes);
         foreach (var list in meshes)
             foreach (var mesh in list)
                 if (mesh != null) state.assets.Add(mesh);
@@ -182,28 +182,6 @@ internal sealed class GltfSceneBuilder
         return o;
     }
 
-    /// <summary>The engine mesh of every triangle primitive, by mesh and primitive (null for points and lines); needs no main thread.</summary>
-    public static Mesh?[][] PrepareMeshes(G.ModelRoot model)
-    {
-        var result = new Mesh?[model.LogicalMeshes.Count][];
-        foreach (var gmesh in model.LogicalMeshes)
-        {
-            var list = result[gmesh.LogicalIndex] = new Mesh?[gmesh.Primitives.Count];
-            for (int p = 0; p < list.Length; p++)
-            {
-                var prim = gmesh.Primitives[p];
-                if (prim.DrawPrimitiveType is not (G.PrimitiveType.TRIANGLES or G.PrimitiveType.TRIANGLE_STRIP or G.PrimitiveType.TRIANGLE_FAN)) continue;
-                try { list[p] = BuildPrimitive(prim, $"{gmesh.Name ?? "Mesh" + gmesh.LogicalIndex}_{p}"); }
-                catch (GltfImportException) { throw; }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, ex.Message);
-                }
-            }
-        }
-        return result;
-    }
-
     private void BuildMesh(G.Mesh gmesh, Transform parent, G.Skin? skin, G.Node node)
     {
         for (int p = 0; p < gmesh.Primitives.Count; p++)
@@ -249,8 +227,8 @@ internal sealed class GltfSceneBuilder
         for (int t = 0; t < count; t++)
         {
             var target = prim.GetMorphTargetAccessors(t);
-            positions[t] = target.TryGetValue("POSITION", out var pa) && pa.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(pa)) : [];
-            normals[t] = target.TryGetValue("NORMAL", out var na) && na.Count == own.vertexCount ? Mirrored(GltfAccessorReader.Vector3s(na)) : [];
+            positions[t] = target.TryGetValue("POSITION", out var pa) && pa.Count == own.vertexCount ? Mirrored([.. pa.AsVector3Array()]) : [];
+            normals[t] = target.TryGetValue("NORMAL", out var na) && na.Count == own.vertexCount ? Mirrored([.. na.AsVector3Array()]) : [];
         }
         var initial = new float[count];
         var w = node.MorphWeights ?? prim.LogicalParent.MorphWeights;
@@ -286,78 +264,6 @@ internal sealed class GltfSceneBuilder
             };
         }
         return result;
-    }
-
-    private static Mesh BuildPrimitive(G.MeshPrimitive prim, string name)
-    {
-        var positions = prim.GetVertexAccessor("POSITION") ?? throw new GltfImportException(GltfImportFailure.VertexBufferWithoutPositionData);
-        if (positions.Dimensions != G.DimensionType.VEC3) throw new GltfImportException(GltfImportFailure.BufferMainInvalidType, positions.Dimensions.ToString());
-        var vertices = GltfAccessorReader.Vector3s(positions);
-        for (int i = 0; i < vertices.Length; i++) vertices[i].z = -vertices[i].z;
-
-        Vector3[] normals = [];
-        if (prim.GetVertexAccessor("NORMAL") is { Dimensions: G.DimensionType.VEC3 } na && na.Count == vertices.Length)
-        {
-            normals = GltfAccessorReader.Vector3s(na);
-            for (int i = 0; i < normals.Length; i++) normals[i].z = -normals[i].z;
-        }
-
-        var uv = TexCoords(prim, "TEXCOORD_0", vertices.Length);
-        var uv2 = TexCoords(prim, "TEXCOORD_1", vertices.Length);
-        Color32[] colors = [];
-        if (prim.GetVertexAccessor("COLOR_0") is { Dimensions: G.DimensionType.VEC3 or G.DimensionType.VEC4 } ca && ca.Count == vertices.Length)
-        {
-            var c = ca.AsColorArray(1f);
-            colors = new Color32[c.Count];
-            // Stored linear; the engine's colours, like base colour textures, are in display space.
-            for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
-        }
-
-        int[] triangles;
-        if (prim.DrawPrimitiveType == G.PrimitiveType.TRIANGLES)
-        {
-            // Straight from the index data, two corners swapped per triangle.
-            var fast = prim.IndexAccessor is { } ia ? GltfAccessorReader.SwappedTriangles(ia, vertices.Length) : null;
-            if (fast != null) triangles = fast;
-            else
-            {
-                var indices = prim.IndexAccessor?.AsIndicesArray();
-                int n = (indices?.Count ?? vertices.Length) / 3 * 3;
-                triangles = new int[n];
-                for (int i = 0; i < n; i += 3)
-                {
-                    triangles[i] = (int)(indices?[i] ?? (uint)i);
-                    triangles[i + 1] = (int)(indices?[i + 2] ?? (uint)(i + 2));
-                    triangles[i + 2] = (int)(indices?[i + 1] ?? (uint)(i + 1));
-                }
-            }
-        }
-        else
-        {
-            var list = new List<int>(prim.IndexAccessor?.Count ?? vertices.Length);
-            foreach (var (a, b, c) in prim.GetTriangleIndices())
-            {
-                list.Add(a);
-                list.Add(c);
-                list.Add(b);
-            }
-            triangles = list.ToArray();
-        }
-        var mesh = new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, uv2 = uv2, colors = colors, triangles = triangles };
-        var problem = mesh.Validate();
-        if (problem != null) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, problem);
-        return mesh;
-    }
-
-    private static float Display(float linear) => MathF.Pow(Math.Clamp(linear, 0f, 1f), 1f / 2.2f);
-
-    /// <summary>A texture-coordinate set with v turned to count from the image's bottom row; empty when absent.</summary>
-    private static Vector2[] TexCoords(G.MeshPrimitive prim, string attribute, int count)
-    {
-        if (prim.GetVertexAccessor(attribute) is not { Dimensions: G.DimensionType.VEC2 } ta || ta.Count != count) return [];
-        var uv = ta.Encoding == G.EncodingType.FLOAT ? GltfAccessorReader.Vector2s(ta) : [.. ta.AsVector2Array()];
-        for (int i = 0; i < uv.Length; i++) uv[i].y = 1f - uv[i].y;
-        return uv;
     }
 
     private Material MaterialAt(int index) => _materials[index] ??= MakeMaterial(_model.LogicalMaterials[index]);

@@ -1,6 +1,7 @@
-// Process-wide shader values by name (textures and 4-vectors) that every material's shader may
+// The running world's shader values by name (textures and 4-vectors) that every material's shader may
 // read, as the image-based lighting values of the glTF content. Main thread only; the last write wins.
 using System.Numerics;
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Engine.Gltf;
@@ -8,8 +9,11 @@ namespace Tirvo.Engine.Gltf;
 /// <summary>Global shader textures and vectors by name.</summary>
 public static class GltfShaderGlobals
 {
-    private static readonly Dictionary<string, Texture?> Textures = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
+    private static Values Current => World.Running.Service<Values>();
+
+    private static Dictionary<string, Texture?> Textures => Current.Textures;
+
+    private static Dictionary<string, Vector4> Vectors => Current.Vectors;
 
     /// <summary>Sets the global texture <paramref name="name"/>; null records "no texture".</summary>
     public static void SetGlobalTexture(string name, Texture? texture) => Textures[name] = texture;
@@ -21,10 +25,10 @@ public static class GltfShaderGlobals
 
     public static bool TryGetGlobalVector(string name, out Vector4 value) => Vectors.TryGetValue(name, out value);
 
-    /// <summary>Forgets every value; for tests.</summary>
-    public static void Clear()
+    /// <summary>One world's values.</summary>
+    private sealed class Values
     {
-        Textures.Clear();
-        Vectors.Clear();
+        public readonly Dictionary<string, Texture?> Textures = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Vector4> Vectors = new(StringComparer.Ordinal);
     }
 }

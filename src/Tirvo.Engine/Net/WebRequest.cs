@@ -4,8 +4,13 @@
 // the request completes on the main thread (through MainThread.Post), so routines that yield it
 // and completion callbacks see the result there. The body streams to the handler as it arrives
 // (a transfer that breaks off is a connection error, a body the handler cannot take is a
-// data-processing error). Failures are reported by value, never thrown.
+// data-processing error). Failures are reported by value, never thrown. Request headers are set
+// before sending and checked when set: names by the HTTP stack's own rules, values free of line
+// breaks, and the headers that frame the message or steer the connection stay the stack's. A 304
+// answer is "not modified": its own result, with no body for the handler. The answer's headers
+// (entity tag included) are kept for reading once the request has finished.
 using System.Net;
+using System.Net.Http.Headers;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 
@@ -16,7 +21,17 @@ public sealed class WebRequest : AsyncOperation
 {
     private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 
+    // Headers the stack writes itself: setting them could change how the message is framed or where it goes.
+    private static readonly HashSet<string> StackHeaders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Host", "Connection", "Keep-Alive", "Proxy-Connection", "Transfer-Encoding", "TE", "Trailer", "Upgrade", "Expect", "Content-Length",
+    };
+
+    private static readonly Dictionary<string, string> NoHeaders = new();
+
     private bool _sent;
+    private HttpRequestMessage? _headers;
+    private Dictionary<string, string> _responseHeaders = NoHeaders;
 
     private WebRequest(string url, ResponseHandler handler)
     {
@@ -45,11 +60,55 @@ public sealed class WebRequest : AsyncOperation
 
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
-    /// <summary>Why the request failed; null on success and while running.</summary>
+    /// <summary>Why the request failed; null on success, when not modified, and while running.</summary>
     public string? error { get; private set; }
 
     /// <summary>The HTTP status code; 200 for a local file that was read, 0 when nothing answered.</summary>
     public long responseCode { get; private set; }
+
+    /// <summary>
+    /// Sets request header <paramref name="name"/> to <paramref name="value"/>, replacing an earlier value; only before
+    /// <see cref="Send"/>. Local reads send no headers. Invalid names, values with line breaks or control characters,
+    /// body headers and the headers the HTTP stack writes itself (Host, Connection, Transfer-Encoding, ...) are refused.
+    /// </summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent) throw new InvalidOperationException("request headers are set before the request is sent");
+        foreach (char c in value)
+            if (c is < ' ' and not '\t' or '\x7f')
+                throw new ArgumentException($"the value of header '{name}' holds a line break or a control character", nameof(value));
+        if (StackHeaders.Contains(name)) throw new ArgumentException($"header '{name}' is written by the HTTP stack and cannot be set", nameof(name));
+        var headers = (_headers ??= new HttpRequestMessage()).Headers;
+        try { headers.Remove(name); }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException)
+        {
+            // Not a header token, or a header of a body (a GET has none).
+            throw new ArgumentException($"'{name}' is not a request header name", nameof(name), ex);
+        }
+        headers.TryAddWithoutValidation(name, value);
+    }
+
+    /// <summary>The value set for request header <paramref name="name"/> (names compared without regard to case), or null.</summary>
+    public string? GetRequestHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _headers != null && _headers.Headers.NonValidated.TryGetValues(name, out var values) ? values.ToString() : null;
+    }
+
+    /// <summary>
+    /// The answer's header <paramref name="name"/> (names compared without regard to case; repeated headers joined by ", "),
+    /// or null when the answer had none, for local reads, and until the request has finished. The entity tag is "ETag".
+    /// </summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _responseHeaders.GetValueOrDefault(name);
+    }
+
+    /// <summary>A copy of the answer's headers (keys compared without regard to case); empty for local reads and until the request has finished.</summary>
+    public Dictionary<string, string> GetResponseHeaders() => new(_responseHeaders, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Starts the request once; later calls change nothing. Returns the request to yield.</summary>
     public WebRequest Send()
@@ -65,6 +124,7 @@ public sealed class WebRequest : AsyncOperation
         WebRequestResult outcome;
         string? message = null;
         long code = 0;
+        Dictionary<string, string> answerHeaders = NoHeaders;
         try
         {
             if (UrlKind.TryGetLocalPath(url, out var path))
@@ -88,9 +148,17 @@ public sealed class WebRequest : AsyncOperation
             }
             else
             {
-                using var response = await SharedClient.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var ask = new HttpRequestMessage(HttpMethod.Get, url);
+                if (_headers != null)
+                    foreach (var h in _headers.Headers.NonValidated) ask.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                using var response = await SharedClient.Value.SendAsync(ask, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 code = (long)response.StatusCode;
-                if (response.IsSuccessStatusCode)
+                answerHeaders = HeadersOf(response);
+                if (response.StatusCode == HttpStatusCode.NotModified)
+                {
+                    outcome = WebRequestResult.NotModified;
+                }
+                else if (response.IsSuccessStatusCode)
                 {
                     handler.ReceiveContentType(response.Content.Headers.ContentType?.ToString());
                     await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
@@ -108,7 +176,16 @@ public sealed class WebRequest : AsyncOperation
             outcome = WebRequestResult.ConnectionError;
             message = ex.Message + " (" + url + ")";
         }
-        MainThread.Post(() => Finish(outcome, message, code));
+        MainThread.Post(() => Finish(outcome, message, code, answerHeaders));
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage response)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var headers in new HttpHeaders[] { response.Headers, response.Content.Headers })
+            foreach (var h in headers.NonValidated)
+                all[h.Key] = h.Value.ToString();
+        return all;
     }
 
     /// <summary>Streams the body to the handler; a body it cannot process (an image that does not decode, a file that cannot be written) is a data-processing failure.</summary>
@@ -129,8 +206,9 @@ public sealed class WebRequest : AsyncOperation
         }
     }
 
-    private void Finish(WebRequestResult outcome, string? message, long code)
+    private void Finish(WebRequestResult outcome, string? message, long code, Dictionary<string, string> answerHeaders)
     {
+        _responseHeaders = answerHeaders;
         result = outcome;
         error = message;
         responseCode = code;

@@ -1,9 +1,10 @@
 // The physics queries and settings: raycasts against the enabled colliders of the running world,
-// filtered by layer mask and by the trigger setting, and the global gravity, trigger-query and
-// contact-offset settings. Layer masks have bit n for layer n; layer 2 is the layer that the default
+// filtered by layer mask and by the trigger setting, and the running world's gravity, trigger-query
+// and contact-offset settings. Layer masks have bit n for layer n; layer 2 is the layer that the default
 // mask leaves out. A ray with a zero or non-finite direction, a non-finite origin or a negative or NaN
 // length hits nothing. Depends on PhysicsScene, Core.World.
 using System.Numerics;
+using Tirvo.Engine.Core;
 
 namespace Tirvo.Engine.Physics;
 
@@ -21,13 +22,25 @@ public static class Physics
     [ThreadStatic] private static List<RaycastHit>? t_hits;
 
     /// <summary>Acceleration applied to rigid bodies that use gravity; default (0, -9.81, 0).</summary>
-    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+    public static Vector3 gravity
+    {
+        get => World.SettingsOf<PhysicsSettings>().gravity;
+        set => World.Running.Service<PhysicsSettings>().gravity = value;
+    }
 
     /// <summary>Whether raycasts with <see cref="QueryTriggerInteraction.UseGlobal"/> hit trigger colliders; default true.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => World.SettingsOf<PhysicsSettings>().queriesHitTriggers;
+        set => World.Running.Service<PhysicsSettings>().queriesHitTriggers = value;
+    }
 
     /// <summary>Surfaces closer than this count as touching for contact tracking; default 0.01.</summary>
-    public static float defaultContactOffset { get; set; } = 0.01f;
+    public static float defaultContactOffset
+    {
+        get => World.SettingsOf<PhysicsSettings>().defaultContactOffset;
+        set => World.Running.Service<PhysicsSettings>().defaultContactOffset = value;
+    }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>

@@ -7,7 +7,6 @@
 // Pairs that count: a trigger contact needs one trigger; a collision contact needs two solid colliders
 // and one dynamic body. Depends on Core (World, ScriptComponent, Log), Geometry, the collider types.
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Diagnostics;
 
@@ -17,8 +16,6 @@ namespace Tirvo.Engine.Physics;
 internal sealed class PhysicsScene
 {
     private const int SolverPasses = 4;
-
-    private static readonly ConditionalWeakTable<World, PhysicsScene> Scenes = new();
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -34,19 +31,19 @@ internal sealed class PhysicsScene
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public static PhysicsScene For(World world)
+    /// <summary>The physics of <paramref name="world"/>, made and hooked into its fixed steps on first use.</summary>
+    public static PhysicsScene For(World world) => world.Service(static w =>
     {
-        if (!Scenes.TryGetValue(world, out var scene))
-        {
-            scene = new PhysicsScene();
-            Scenes.Add(world, scene);
-            world.AddFixedStepSystem(scene.Step);
-        }
+        var scene = new PhysicsScene { Settings = w.Service<PhysicsSettings>() };
+        w.AddFixedStepSystem(scene.Step);
         return scene;
-    }
+    });
 
-    /// <summary>The scene of the running world, or null when none exists yet.</summary>
-    public static PhysicsScene? Current => World.Current is { } w && Scenes.TryGetValue(w, out var s) ? s : null;
+    /// <summary>The scene of the running world, or null when no world runs.</summary>
+    public static PhysicsScene? Current => World.Current is { } w ? For(w) : null;
+
+    /// <summary>The world's gravity, trigger-query and contact settings.</summary>
+    public PhysicsSettings Settings { get; private init; } = null!;
 
     public void Add(Collider c)
     {
@@ -117,8 +114,8 @@ internal sealed class PhysicsScene
         }
     }
 
-    private static bool HitsTriggers(QueryTriggerInteraction q) =>
-        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.queriesHitTriggers);
+    private bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Settings.queriesHitTriggers);
 
     private static bool Selected(Collider c, int layerMask, bool hitTriggers) =>
         !c.destroyed && (hitTriggers || !c.isTrigger) && (layerMask & (1 << c.sceneObject.layer)) != 0;
@@ -163,7 +160,7 @@ internal sealed class PhysicsScene
     {
         _stamp++;
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].Body = _colliders[i].attachedRigidbody;
-        var g = Physics.gravity;
+        var g = Settings.gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -235,7 +232,7 @@ internal sealed class PhysicsScene
 
     private void Track()
     {
-        float margin = Physics.defaultContactOffset;
+        float margin = Settings.defaultContactOffset;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

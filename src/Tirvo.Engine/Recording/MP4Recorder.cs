@@ -20,6 +20,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Rendering;
@@ -76,7 +77,7 @@ public sealed class MP4Recorder
         _audioTemp = stem + "-audio.f32";
         _muxTemp = stem + "-muxed.mp4";
 
-        var info = NewStartInfo(redirectStdin: true);
+        var info = NewStartInfo(_ffmpeg, redirectStdin: true);
         AddAll(info.ArgumentList,
             "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{width}x{height}",
             "-framerate", Number(frameRate), "-i", "pipe:0",
@@ -92,7 +93,15 @@ public sealed class MP4Recorder
     }
 
     /// <summary>The ffmpeg executable: a name looked up on PATH or a full path.</summary>
-    public static string ffmpegPath { get; set; } = Environment.GetEnvironmentVariable("TIRVO_FFMPEG") is { Length: > 0 } p ? p : "ffmpeg";
+    /// <exception cref="InvalidOperationException">Set where no world runs.</exception>
+    public static string ffmpegPath
+    {
+        get => World.SettingsOf<RecorderSettings>().ffmpegPath;
+        set => World.Running.Service<RecorderSettings>().ffmpegPath = value;
+    }
+
+    // The encoder of the world the recorder was made in; the writer thread uses it too.
+    private readonly string _ffmpeg = ffmpegPath;
 
     /// <summary>Where the finished file goes.</summary>
     public string path { get; }
@@ -424,7 +433,7 @@ public sealed class MP4Recorder
         string result = _videoTemp;
         if (state.AudioSamples > 0)
         {
-            var info = NewStartInfo(redirectStdin: false);
+            var info = NewStartInfo(_ffmpeg, redirectStdin: false);
             AddAll(info.ArgumentList,
                 "-i", "file:" + _videoTemp,
                 "-f", "f32le", "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "-ac", channelCount.ToString(CultureInfo.InvariantCulture),
@@ -442,9 +451,9 @@ public sealed class MP4Recorder
         File.Move(result, path, overwrite: true);
     }
 
-    private static ProcessStartInfo NewStartInfo(bool redirectStdin)
+    private static ProcessStartInfo NewStartInfo(string ffmpeg, bool redirectStdin)
     {
-        var info = new ProcessStartInfo(ffmpegPath)
+        var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
             RedirectStandardInput = redirectStdin,

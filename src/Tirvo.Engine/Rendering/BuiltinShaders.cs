@@ -153,6 +153,22 @@ internal static class BuiltinShaders
             return (diffuse + spec) * nl;
         }
 
+        // Share of a uniform environment a surface sends to the eye: specular (its directional albedo
+        // from a fit of the pre-integrated BRDF) plus the diffuse rest for non-metals.
+        vec3 ambientBrdf(vec3 n, vec3 v, vec3 albedo, float metallic, float roughness)
+        {
+            float nv = max(dot(n, v), 1e-4);
+            const vec4 c0 = vec4(-1.0, -0.0275, -0.572, 0.022);
+            const vec4 c1 = vec4(1.0, 0.0425, 1.04, -0.04);
+            vec4 r = roughness * c0 + c1;
+            float a004 = min(r.x * r.x, exp2(-9.28 * nv)) * r.x + r.y;
+            vec2 ab = vec2(-1.04, 1.04) * a004 + r.zw;
+            vec3 f0 = mix(vec3(0.04), albedo, metallic);
+            vec3 specular = f0 * ab.x + ab.y;
+            vec3 diffuse = (1.0 - specular) * (1.0 - metallic) * albedo;
+            return diffuse + specular;
+        }
+
         // Light arriving from a point or spot light: direction to it (xyz) and strength (w).
         vec4 localArrival(vec3 position, float range, int kind, vec4 spotDir)
         {
@@ -263,8 +279,10 @@ internal static class BuiltinShaders
                     }
                 }
             }
-            // Constant image-based term: the ambient colour as irradiance.
-            vec3 ambient = toLinear(ambientColor) * albedo * (1.0 - metallic * 0.5);
+            // Constant image-based light: the ambient colour as an environment of one colour in every
+            // direction, reflected by the specular lobe (split-sum with an analytic fit of its scale
+            // and bias) and scattered by the diffuse part that the reflection leaves.
+            vec3 ambient = toLinear(ambientColor) * ambientBrdf(n, v, albedo, metallic, roughness);
             if (mapInfo[3].x == 1) ambient *= mix(1.0, texture(occlusionMap, mapUv(3)).r, occlusionStrength);
             color += ambient;
             vec3 emissive = emissiveFactor;

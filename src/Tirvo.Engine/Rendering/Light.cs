@@ -27,7 +27,11 @@ public sealed class Light : ScriptComponent
     public float spotAngle { get; set; } = 30f;
 
     /// <summary>Light that reaches every surface regardless of direction (all lit materials).</summary>
-    public static Color ambientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
+    public static Color ambientLight
+    {
+        get => RenderSettings.ambientLight;
+        set => RenderSettings.ambientLight = value;
+    }
 
     /// <summary>The first enabled directional light on an active object of <paramref name="world"/>, or null.</summary>
     public static Light? FindMainDirectional(World world)

@@ -13,8 +13,9 @@ public sealed class MousePointer : IPointerSource
 
     private MousePointer() { }
 
-    /// <summary>The one mouse of the process' window.</summary>
-    public static MousePointer shared { get; } = new();
+    /// <summary>The mouse of the running world's window.</summary>
+    /// <exception cref="InvalidOperationException">No world is running.</exception>
+    public static MousePointer shared => World.Running.Service(static _ => new MousePointer());
 
     public bool present => Input.mousePresent;
 

@@ -14,8 +14,8 @@
 // camera's ray (the main camera unless set), with the same notifications and data: overlay UI
 // always lies in front; UI seen through a camera only when it is nearer than the collider.
 // Each button (0 left, 1 right, 2 middle) keeps its own record across frames. An exception from a
-// receiver becomes an exception entry in the engine log and the frame goes on. One event system
-// serves the running world; it hooks itself into the world's frame systems when first asked for.
+// receiver becomes an exception entry in the engine log and the frame goes on. Each world has its
+// own event system; it hooks itself into the world's frame systems when first asked for.
 // Depends on Core (World, Time, Log), Rendering (Camera), Physics (raycasts) and the Ui types.
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -30,8 +30,6 @@ public sealed class UiEventSystem
 {
     /// <summary>The order of the event system among the world's frame systems.</summary>
     public const int FrameOrder = 100;
-
-    private static UiEventSystem? s_current;
 
     private static readonly Action<IPointerDownReceiver, PointerData> DownCall = static (r, d) => r.OnPointerDown(d);
     private static readonly Action<IPointerUpReceiver, PointerData> UpCall = static (r, d) => r.OnPointerUp(d);
@@ -66,8 +64,7 @@ public sealed class UiEventSystem
         get
         {
             var world = World.Current ?? throw new InvalidOperationException("No engine is running: create a World before using the UI event system.");
-            if (s_current == null || s_current._world != world) s_current = new UiEventSystem(world);
-            return s_current;
+            return world.Service(static w => new UiEventSystem(w));
         }
     }
 

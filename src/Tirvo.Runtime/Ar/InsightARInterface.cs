@@ -26,6 +26,13 @@ public sealed class InsightARInterface
     /// <summary>Set by every LateUpdate; nothing reads it.</summary>
     internal static bool algInitedWithTrackResult;
 
+    /// <summary>Forgets the last tracking result of the previous world.</summary>
+    internal static void Forget()
+    {
+        trackResult = default;
+        algInitedWithTrackResult = false;
+    }
+
     /// <summary>Width of the camera image of the last frame answer parsed by any interface.</summary>
     public int InsightARSceenWidth => trackResult.width;
 

@@ -38,6 +38,9 @@ public sealed class InsightARManager : ScriptComponent
     /// <summary>The component, set when it is created and never cleared.</summary>
     public static InsightARManager? Instance { get; private set; }
 
+    /// <summary>Forgets the manager of the previous world.</summary>
+    internal static void Forget() => Instance = null;
+
     /// <summary>Starts the AR scenario when <paramref name="scenarioType"/> is exactly "AR"; any call first ends the current one.</summary>
     public void SetScenarioType(string scenarioType)
     {

@@ -58,10 +58,20 @@ public sealed partial class LuaManager : ScriptComponent
             if (luaEnv == null)
             {
                 luaEnv = new LuaEnv();
+                WarnOnceWithoutNativeTrampolines();
                 OnEnvironmentCreated(luaEnv);
             }
             return luaEnv;
         }
+    }
+
+    private static bool s_trampolineWarningGiven;
+
+    private static void WarnOnceWithoutNativeTrampolines()
+    {
+        if (s_trampolineWarningGiven || LuaEnv.NativeTrampolineProblem is not { } problem) return;
+        s_trampolineWarningGiven = true;
+        Log.Warning("LuaManager: " + problem + "; scripts' calls into C# raise their errors through Lua functions instead, which is slower");
     }
 
     /// <summary>True once the current launch has run its module main in the current environment.</summary>
@@ -69,6 +79,19 @@ public sealed partial class LuaManager : ScriptComponent
 
     /// <summary>Raised once a launch has run main (and LuaEntry's Init); components that woke earlier bind then.</summary>
     public static event Action? MainRan;
+
+    /// <summary>Forgets the host, environment, entry and launch of the previous world; the environment is the previous world's to dispose.</summary>
+    internal static void Forget()
+    {
+        Instance = null;
+        luaEnv = null;
+        luaEntry = null;
+        luaRoot = null;
+        s_mainRanIn = null;
+        s_entryEnv = null;
+        s_deadEntryReported = false;
+        MainRan = null;
+    }
 
     /// <summary>The raw launch string of the last Init.</summary>
     public static string? GetLaunchOptionsString() => Instance!._origLaunchStr;

@@ -40,6 +40,13 @@ public sealed class NativeSocket
     /// <summary>The one shared channel, created on first use.</summary>
     public static NativeSocket Instance => _instance ??= new NativeSocket();
 
+    /// <summary>Closes the previous world's channel: its listener delivers into that world.</summary>
+    internal static void Forget()
+    {
+        _instance?.CancelConnection();
+        _instance = null;
+    }
+
     /// <summary>The record received last; read by tests.</summary>
     internal SocketData? LastRecord => editorSocketData;
 

@@ -246,8 +246,8 @@ public static partial class CacheableDownloadHandler
     [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.part)?$")]
     private static partial Regex CacheFileName();
 
-    /// <summary>Puts every setting back to its default; for tests, which share one process.</summary>
-    internal static void ResetSettings()
+    /// <summary>Puts every setting back to its default when a new world starts.</summary>
+    internal static void Forget()
     {
         cacheMode = GltfCacheMode.NONE;
         namingRule = FileNamingRule.DEFAULT;

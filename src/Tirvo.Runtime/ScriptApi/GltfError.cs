@@ -67,8 +67,8 @@ public static class GltfError
 
     public static string? GetErrorMessage() => errorMsg;
 
-    /// <summary>Forgets the last error; for tests, which share one process.</summary>
-    internal static void Reset()
+    /// <summary>Forgets the last error when a new world starts.</summary>
+    internal static void Forget()
     {
         errorCode = GltfErrorCode.None;
         errorMsg = null;

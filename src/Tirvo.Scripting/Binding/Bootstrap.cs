@@ -3,8 +3,10 @@ namespace Tirvo.Scripting.Binding;
 /// <summary>The Lua side of the binding layer: error trampolines, metatable builders, the CS table and the custom-loader searcher.</summary>
 internal static class Bootstrap
 {
-    // C functions return (true, results...) or (false, message); only Lua code raises, with error(msg, 2),
-    // so no Lua error ever unwinds across managed frames.
+    // C functions return (true, results...) or (false, message); they never raise, so no Lua error ever
+    // unwinds across managed frames. The native trampolines (H.native) raise for them from C: then what
+    // scripts call directly needs no Lua trampoline, and glue still sees (true, results...). Without
+    // them, a Lua trampoline raises with error(msg, 2).
     public const string Source = """
 local error, type, tostring, rawset, setmetatable, pairs, pcall, load = error, type, tostring, rawset, setmetatable, pairs, pcall, load
 local traceback, concat = debug.traceback, table.concat
@@ -57,6 +59,7 @@ local function maker(nargs, nres)
 end
 
 local function wrapAll(raw, shapes)
+  if H.native then return raw end
   local out = {}
   for k, f in pairs(raw) do
     local s = shapes[k]
@@ -138,13 +141,21 @@ function H.class(name, raw, shapes, getters, setters, gc, ops, opShapes, opts)
     mt.__len = count
     mt.__pairs = function(o) return nextElement, o, -1 end
     collectionMetas[mt] = true
+  elseif H.classIndex then
+    -- The same lookups in C: no Lua frame for a method or property read.
+    index = H.classIndex(methods, getters, name)
   end
   mt.__index = index
   mt.__newindex = newindex
   for event, f in pairs(wrapAll(ops, opShapes)) do
     if event == "__unm" then
-      -- Lua passes the operand twice to __unm.
-      mt.__unm = function(a) return f(a) end
+      -- Lua passes the operand twice to __unm; the C function is called with it once.
+      local unm = ops.__unm
+      mt.__unm = function(a)
+        local ok, r = unm(a)
+        if ok then return r end
+        error(r, level(ok))
+      end
     else
       mt[event] = f
     end
@@ -182,7 +193,7 @@ function H.static(name, raw, shapes, getters, setters, ctor)
       error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable static member", 2)
     end,
   }
-  if ctor then mt.__call = maker(-1, 1)(ctor, error, level) end
+  if ctor then mt.__call = H.native and ctor or maker(-1, 1)(ctor, error, level) end
   return setmetatable(t, mt)
 end
 

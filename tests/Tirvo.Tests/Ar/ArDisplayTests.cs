@@ -8,6 +8,7 @@ using Tirvo.Desktop;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Interop;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Ar;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Capture;
@@ -17,7 +18,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Ar;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class ArDisplayTests : IDisposable
 {
     private const int Width = 160;
@@ -124,7 +125,6 @@ public sealed class ArDisplayTests : IDisposable
     {
         using var cache = new TempFolder();
         Tirvo.Engine.Data.AppFolders.temporaryCachePath = cache.Path;
-        try
         {
             var manager = ArScene();
             manager.SetScenarioType("AR");
@@ -154,7 +154,6 @@ public sealed class ArDisplayTests : IDisposable
             var border = Border(frame);
             Assert.True(border.Count(OnPatternLoosely) >= border.Count * 8 / 10, "the video's background is not the camera image: " + string.Join(" ", border));
         }
-        finally { Tirvo.Engine.Data.AppFolders.Reset(); }
     }
 
     private static bool OnPatternLoosely(Color32 c) =>

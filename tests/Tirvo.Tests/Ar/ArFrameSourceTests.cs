@@ -10,6 +10,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Ar;
 
+[Collection("Serial")]
 public sealed class ArFrameSourceTests : IDisposable
 {
     private readonly StringWriter _stdout = new();

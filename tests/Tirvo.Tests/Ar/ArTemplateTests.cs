@@ -6,9 +6,9 @@ using Tirvo.Runtime.Ar;
 
 namespace Tirvo.Tests.Ar;
 
+[Collection("Serial")]
 public sealed class ArTemplateTests : IDisposable
 {
-    private readonly string _savedRoot = PackagedResources.Root;
     private readonly string _root = Directory.CreateTempSubdirectory("tirvo-ar-res-").FullName;
     private readonly ArRig _rig = new();
 
@@ -21,7 +21,6 @@ public sealed class ArTemplateTests : IDisposable
     public void Dispose()
     {
         _rig.Dispose();
-        PackagedResources.Root = _savedRoot;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

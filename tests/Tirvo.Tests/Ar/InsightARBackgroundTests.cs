@@ -8,6 +8,7 @@ using Tirvo.Runtime.Ar;
 
 namespace Tirvo.Tests.Ar;
 
+[Collection("Serial")]
 public sealed class InsightARBackgroundTests : IDisposable
 {
     private const int Oes = 36197;

@@ -9,6 +9,7 @@ using Tirvo.Scripting;
 
 namespace Tirvo.Tests.Ar;
 
+[Collection("Serial")]
 public sealed class InsightARManagerTests : IDisposable
 {
     private readonly ArRig _rig = new();

@@ -3,6 +3,7 @@ using Tirvo.Tests.Engine;
 
 namespace Tirvo.Tests.Audio;
 
+[Collection("Serial")]
 public class AudioDecodeTests
 {
     [Theory]

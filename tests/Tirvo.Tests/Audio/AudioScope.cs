@@ -9,12 +9,9 @@ public sealed class AudioScope : IDisposable
 {
     public AudioScope()
     {
-        AudioMixer.Shared.autoStart = false;
-        AudioMixer.Shared.Stop();
-        Microphone.RemoveAllDevices();
-        AudioListener.volume = 1f;
-        AudioListener.pause = false;
         World = new World();
+        AudioMixer.Shared.autoStart = false;
+        Microphone.RemoveAllDevices();
     }
 
     public World World { get; }
@@ -37,8 +34,5 @@ public sealed class AudioScope : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        AudioMixer.Shared.Stop();
-        Microphone.RemoveAllDevices();
-        AudioMixer.Shared.autoStart = true;
     }
 }

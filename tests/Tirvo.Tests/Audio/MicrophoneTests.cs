@@ -2,6 +2,7 @@ using Tirvo.Engine.Audio;
 
 namespace Tirvo.Tests.Audio;
 
+[Collection("Serial")]
 public sealed class MicrophoneTests : IDisposable
 {
     private readonly AudioScope _audio = new();

@@ -6,13 +6,14 @@ using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Capture;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class CaptureToolDisplayTests : IDisposable
 {
     private static readonly Color32 Red = new(255, 0, 0, 255);
@@ -24,16 +25,15 @@ public sealed class CaptureToolDisplayTests : IDisposable
 
     public CaptureToolDisplayTests()
     {
-        AppFolders.temporaryCachePath = _cache.Path;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         _backend = new RaylibBackend("capture test", 160, 120);
         _world = new World(_backend);
+        AppFolders.temporaryCachePath = _cache.Path;
     }
 
     public void Dispose()
     {
         _world?.Dispose();
-        AppFolders.Reset();
         _cache.Dispose();
     }
 

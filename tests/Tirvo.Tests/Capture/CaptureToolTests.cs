@@ -18,7 +18,6 @@ public sealed class CaptureToolTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        AppFolders.Reset();
         _cache.Dispose();
     }
 

@@ -1,5 +1,6 @@
 // The MP4 writer over the real encoder: frames laid on the 30 fps grid by timestamp, sound muxed
 // in, failures reported by the finish task, and output paths taken literally.
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 using Tirvo.Engine.Recording;
 using Tirvo.Engine.Rendering;
@@ -7,19 +8,26 @@ using Tirvo.Tests.Engine;
 
 namespace Tirvo.Tests.Capture;
 
+[Collection("Serial")]
 public sealed class MP4RecorderTests : IDisposable
 {
     private const int W = 64;
     private const int H = 48;
     private readonly TempFolder _folder = new();
-    private readonly string _ffmpeg = MP4Recorder.ffmpegPath;
+    private readonly World _world;
 
-    public MP4RecorderTests() => AppFolders.temporaryCachePath = _folder.Combine("cache");
+    public MP4RecorderTests()
+    {
+        // The world holds the settings; no frame runs here, so awaits must not wait for its main-thread queue.
+        var context = SynchronizationContext.Current;
+        _world = new World();
+        SynchronizationContext.SetSynchronizationContext(context);
+        AppFolders.temporaryCachePath = _folder.Combine("cache");
+    }
 
     public void Dispose()
     {
-        MP4Recorder.ffmpegPath = _ffmpeg;
-        AppFolders.Reset();
+        _world.Dispose();
         _folder.Dispose();
     }
 

@@ -10,13 +10,14 @@ using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Recording;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Capture;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Capture;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class RecorderDisplayTests : IDisposable
 {
     private const int VideoWidth = 96;
@@ -29,19 +30,17 @@ public sealed class RecorderDisplayTests : IDisposable
 
     public RecorderDisplayTests()
     {
-        AppFolders.temporaryCachePath = _cache.Path;
-        AudioMixer.Shared.autoStart = false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         _backend = new RaylibBackend("recording test", 160, 120);
         _world = new World(_backend);
+        AppFolders.temporaryCachePath = _cache.Path;
+        AudioMixer.Shared.autoStart = false;
     }
 
     public void Dispose()
     {
         _world?.Dispose();
-        AudioMixer.Shared.autoStart = true;
         _log.Dispose();
-        AppFolders.Reset();
         _cache.Dispose();
     }
 

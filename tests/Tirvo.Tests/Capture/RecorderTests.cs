@@ -13,11 +13,11 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Capture;
 
+[Collection("Serial")]
 public sealed class RecorderTests : IDisposable
 {
     private readonly TempFolder _cache = new();
     private readonly LogRecorder _log = new();
-    private readonly string _ffmpeg = MP4Recorder.ffmpegPath;
     private readonly World _world = new(new HeadlessBackend(1280, 720));
     private readonly Camera _camera;
     private readonly Recorder _recorder;
@@ -36,11 +36,7 @@ public sealed class RecorderTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        Microphone.RemoveAllDevices();
-        AudioMixer.Shared.autoStart = true;
-        MP4Recorder.ffmpegPath = _ffmpeg;
         _log.Dispose();
-        AppFolders.Reset();
         _cache.Dispose();
     }
 

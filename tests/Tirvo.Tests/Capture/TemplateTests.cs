@@ -8,6 +8,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Capture;
 
+[Collection("Serial")]
 public sealed class TemplateTests : IDisposable
 {
     private readonly World _world = new(new HeadlessBackend());

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tirvo.Tests.Desktop;
 
 /// <summary>The bundled AR sample turns AR on, gets frames from the desktop's AR stand-in and reports one to the host.</summary>
+[Collection("Serial")]
 public sealed class ArSampleTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

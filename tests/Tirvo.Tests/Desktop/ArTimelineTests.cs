@@ -7,6 +7,7 @@ using Tirvo.Desktop;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class ArTimelineTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

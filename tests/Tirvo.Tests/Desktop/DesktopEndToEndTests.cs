@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class DesktopEndToEndTests : IDisposable
 {
     private const string Entry = """

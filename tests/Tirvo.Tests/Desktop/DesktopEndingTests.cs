@@ -7,6 +7,7 @@ using System.Text;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class DesktopEndingTests : IDisposable
 {
     private const string Entry = """

@@ -5,7 +5,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Desktop;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class DesktopWindowTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

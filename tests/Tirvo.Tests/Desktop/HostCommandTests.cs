@@ -3,6 +3,7 @@ using Tirvo.Desktop;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class HostCommandTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class HostDelegateTests : IDisposable
 {
     private readonly StringWriter _output = new();

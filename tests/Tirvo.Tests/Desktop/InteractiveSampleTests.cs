@@ -7,7 +7,7 @@ using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Desktop;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed partial class InteractiveSampleTests : IDisposable
 {
     private const string Report = "LuaManager OnNativeMessage {\"type\":\"Interactive\",\"method\":\"Report\",\"data\":\"\"}";

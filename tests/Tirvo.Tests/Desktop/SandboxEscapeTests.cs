@@ -5,6 +5,7 @@ using System.Text;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class SandboxEscapeTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

@@ -2,6 +2,7 @@
 // objects, a web request's body and a burst of dropped textures, reported back through the host bridge.
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class ScriptBindingProcessTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

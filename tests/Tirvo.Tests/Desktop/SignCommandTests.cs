@@ -3,6 +3,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class SignCommandTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tirvo-sign-").FullName;

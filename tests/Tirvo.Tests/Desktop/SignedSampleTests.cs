@@ -3,6 +3,7 @@ using System.Text;
 namespace Tirvo.Tests.Desktop;
 
 /// <summary>The bundled signed sample runs; a tampered copy of it is refused and reported to the host.</summary>
+[Collection("Serial")]
 public sealed class SignedSampleTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

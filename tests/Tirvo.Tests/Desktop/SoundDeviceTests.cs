@@ -8,7 +8,7 @@ using Tirvo.Tests.Capture;
 
 namespace Tirvo.Tests.Desktop;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class SoundDeviceTests : IDisposable
 {
     private const string Script = """

@@ -7,6 +7,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class StartupSceneTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Tests.Desktop;
 
+[Collection("Serial")]
 public sealed class StderrLogTests
 {
     [Theory]

@@ -2,17 +2,19 @@ using Tirvo.Engine.Data;
 
 namespace Tirvo.Tests.Engine;
 
+[Collection("Serial")]
 public sealed class AppFoldersTests : IDisposable
 {
     private static readonly string[] Settings = ["TIRVO_PERSISTENT_DATA", "TIRVO_CACHE", "TIRVO_DATA"];
     private readonly Dictionary<string, string?> _saved =
         Settings.Append("XDG_DATA_HOME").Append("XDG_CACHE_HOME").ToDictionary(s => s, Environment.GetEnvironmentVariable);
     private readonly TempFolder _temp = new();
+    private readonly Tirvo.Engine.Core.World _world = new();
 
     public void Dispose()
     {
+        _world.Dispose();
         foreach (var (name, value) in _saved) Environment.SetEnvironmentVariable(name, value);
-        AppFolders.Reset();
         _temp.Dispose();
     }
 
@@ -42,7 +44,6 @@ public sealed class AppFoldersTests : IDisposable
     {
         var wanted = _temp.Combine("from-setting", folder);
         Environment.SetEnvironmentVariable(setting, wanted);
-        AppFolders.Reset();
 
         Assert.Equal(wanted, Read(folder));
         Assert.True(Directory.Exists(wanted));
@@ -55,7 +56,6 @@ public sealed class AppFoldersTests : IDisposable
     public void A_folder_set_in_code_wins_over_the_setting_and_is_created_as_a_full_path(string folder)
     {
         foreach (var s in Settings) Environment.SetEnvironmentVariable(s, _temp.Combine("ignored"));
-        AppFolders.Reset();
         var wanted = _temp.Combine("from-code", folder);
 
         Set(folder, wanted + "/sub/../");
@@ -70,7 +70,6 @@ public sealed class AppFoldersTests : IDisposable
         foreach (var s in Settings) Environment.SetEnvironmentVariable(s, null);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _temp.Combine("share"));
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", _temp.Combine("cache"));
-        AppFolders.Reset();
 
         Assert.Equal(_temp.Combine("share", "tirvo"), AppFolders.persistentDataPath);
         Assert.Equal(_temp.Combine("cache", "tirvo"), AppFolders.temporaryCachePath);

@@ -2,6 +2,7 @@ using Tirvo.Engine.Interop;
 
 namespace Tirvo.Tests.Engine;
 
+[Collection("Serial")]
 public sealed class JavaBridgeTests : IDisposable
 {
     private const string ClassName = "org.example.tests.RecordingDelegate";

@@ -2,14 +2,16 @@ using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Tests.Engine;
 
-/// <summary>Collects every log entry from every thread while it lives; removes all listeners when disposed.</summary>
+/// <summary>Collects the log entries of one test's flow (its thread and the work started from it) while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Message, string StackTrace, LogKind Kind)> _entries = new();
 
+    private readonly AsyncLocal<bool> _inTest = new();
+
     public LogCapture()
     {
-        Log.ResetListeners();
+        _inTest.Value = true;
         Log.AnyThreadEntry += OnEntry;
     }
 
@@ -25,8 +27,9 @@ public sealed class LogCapture : IDisposable
 
     private void OnEntry(string message, string stackTrace, LogKind kind)
     {
+        if (!_inTest.Value) return;
         lock (_entries) _entries.Add((message, stackTrace, kind));
     }
 
-    public void Dispose() => Log.ResetListeners();
+    public void Dispose() => Log.AnyThreadEntry -= OnEntry;
 }

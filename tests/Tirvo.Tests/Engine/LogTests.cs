@@ -3,6 +3,7 @@ using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Tests.Engine;
 
+[Collection("Serial")]
 public sealed class LogTests : IDisposable
 {
     private readonly LogCapture _log = new();
@@ -83,16 +84,19 @@ public sealed class LogTests : IDisposable
     [Fact]
     public void A_throwing_sink_does_not_keep_other_sinks_from_the_entry()
     {
-        Log.ResetListeners();
         var seen = new List<string>();
-        Log.AnyThreadEntry += (_, _, _) => throw new InvalidOperationException("sink down");
-        Log.AnyThreadEntry += (message, _, _) => seen.Add(message);
+        LogCallback throwing = (_, _, _) => throw new InvalidOperationException("sink down");
+        LogCallback seeing = (message, _, _) => { lock (seen) seen.Add(message); };
+        Log.AnyThreadEntry += throwing;
+        Log.AnyThreadEntry += seeing;
         Log.Info("still logged");
-        Assert.Equal(["still logged"], seen);
+        Log.AnyThreadEntry -= throwing;
+        Log.AnyThreadEntry -= seeing;
+        Assert.Contains("still logged", seen);
     }
 
     [Fact]
-    public void Removed_and_reset_listeners_get_nothing()
+    public void Removed_listeners_get_nothing()
     {
         int calls = 0;
         LogCallback counting = (_, _, _) => calls++;
@@ -101,7 +105,7 @@ public sealed class LogTests : IDisposable
         Log.Info("both");
         Log.MainThreadEntry -= counting;
         Log.Info("sink only");
-        Log.ResetListeners();
+        Log.AnyThreadEntry -= counting;
         Log.Info("nobody");
         Assert.Equal(3, calls);
     }

@@ -121,7 +121,7 @@ public sealed class MainThreadTests : IDisposable
     {
         var before = SynchronizationContext.Current;
         var world = NewWorld();
-        Assert.Same(MainThreadSynchronizationContext.Instance, SynchronizationContext.Current);
+        Assert.Same(world.MainThread.Context, SynchronizationContext.Current);
         world.Dispose();
         Assert.Same(before, SynchronizationContext.Current);
     }
@@ -171,7 +171,7 @@ public sealed class MainThreadTests : IDisposable
     public void Send_from_another_thread_waits_for_the_main_thread_to_run_the_call()
     {
         using var world = NewWorld();
-        var context = MainThreadSynchronizationContext.Instance;
+        var context = world.MainThread.Context;
         var sender = new Thread(() => context.Send(_ => _journal.Add($"sent:{MainThread.IsCurrent}"), null));
         sender.Start();
         while (MainThread.PendingCount == 0) Thread.Yield();

@@ -1,10 +1,11 @@
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Data;
 
 namespace Tirvo.Tests.Engine;
 
 public sealed class PackagedResourcesTests : IDisposable
 {
-    private readonly string _savedRoot = PackagedResources.Root;
+    private readonly World _world = new();
     private readonly TempFolder _temp = new();
 
     public PackagedResourcesTests()
@@ -18,7 +19,7 @@ public sealed class PackagedResourcesTests : IDisposable
 
     public void Dispose()
     {
-        PackagedResources.Root = _savedRoot;
+        _world.Dispose();
         _temp.Dispose();
     }
 

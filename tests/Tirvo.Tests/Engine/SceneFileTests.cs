@@ -123,7 +123,6 @@ public sealed class SceneFileTests : IDisposable
     public void Templates_are_instantiated_from_packaged_resources_by_path()
     {
         var root = Directory.CreateTempSubdirectory("tirvo-res-").FullName;
-        var saved = PackagedResources.Root;
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "Prefab"));
@@ -134,7 +133,6 @@ public sealed class SceneFileTests : IDisposable
         }
         finally
         {
-            PackagedResources.Root = saved;
             Directory.Delete(root, true);
         }
     }

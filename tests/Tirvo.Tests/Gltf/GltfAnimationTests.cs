@@ -9,6 +9,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfAnimationTests : IDisposable
 {
     private readonly GltfWorld _w = new(new RecordingHooks());

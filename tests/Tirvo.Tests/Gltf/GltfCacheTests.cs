@@ -6,6 +6,7 @@ using Tirvo.Runtime.ScriptApi;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfCacheTests : IDisposable
 {
     private readonly GltfWorld _w = new();

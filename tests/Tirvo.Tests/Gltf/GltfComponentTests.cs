@@ -8,6 +8,7 @@ using GltfComponent = Tirvo.Runtime.ScriptApi.Gltf;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfComponentTests : IDisposable
 {
     private readonly GltfWorld _w = new();

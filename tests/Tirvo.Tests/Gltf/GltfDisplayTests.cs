@@ -4,12 +4,13 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class GltfDisplayTests
 {
     [DisplayFact]
@@ -21,9 +22,9 @@ public sealed class GltfDisplayTests
         var path = folder.Combine("cube.glb");
         File.WriteAllBytes(path, m.Glb());
 
-        GltfAsset.hooks = null;
         using var backend = new RaylibBackend("glTF test", 160, 120);
         using var world = new World(backend);
+        GltfAsset.hooks = null;
         var camera = new SceneObject("Camera");
         camera.transform.position = new Vector3(0, 0, -3);
         camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);

@@ -4,6 +4,7 @@ using Tirvo.Runtime.ScriptApi;
 namespace Tirvo.Tests.Gltf;
 
 /// <summary>Each importer failure reaches scripts as the error code of the same meaning.</summary>
+[Collection("Serial")]
 public sealed class GltfErrorNumberTests
 {
     [Fact]

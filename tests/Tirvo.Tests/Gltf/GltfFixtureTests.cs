@@ -5,12 +5,13 @@ using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class GltfFixtureTests
 {
     private static string Fixture(string name)
@@ -75,9 +76,9 @@ public sealed class GltfFixtureTests
     private static Texture2D Render(string path)
     {
         using var folder = new TempFolder();
-        GltfAsset.hooks = null;
         using var backend = new RaylibBackend("glTF fixture", 160, 120);
         using var world = new World(backend);
+        GltfAsset.hooks = null;
         var camera = new SceneObject("Camera");
         camera.transform.position = new Vector3(0, 0.05f, -0.15f);
         camera.AddComponent<Camera>(c =>

@@ -8,6 +8,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfHostileModelTests : IDisposable
 {
     private readonly RecordingHooks _hooks = new();

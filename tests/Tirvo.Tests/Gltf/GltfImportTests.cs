@@ -10,6 +10,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfImportTests : IDisposable
 {
     private readonly RecordingHooks _hooks = new();

@@ -9,6 +9,7 @@ using Tirvo.Runtime.ScriptApi;
 
 namespace Tirvo.Tests.Gltf;
 
+[Collection("Serial")]
 public sealed class GltfLightTests : IDisposable
 {
     private const float Pi = 3.1415927f;

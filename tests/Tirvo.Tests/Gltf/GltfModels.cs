@@ -120,6 +120,12 @@ internal sealed class GltfModels
         return _accessors.Count - 1;
     }
 
+    /// <summary>Changes accessor <paramref name="index"/>'s JSON.</summary>
+    public void EditAccessor(int index, Action<JsonObject> edit) => edit((JsonObject)_accessors[index]!);
+
+    /// <summary>Changes the JSON of the buffer view that accessor <paramref name="index"/> reads.</summary>
+    public void EditViewOf(int index, Action<JsonObject> edit) => edit((JsonObject)_views[(int)_accessors[index]!["bufferView"]!]!);
+
     /// <summary>Changes node <paramref name="index"/>'s JSON.</summary>
     public void EditNode(int index, Action<JsonObject> edit) => edit((JsonObject)_nodes[index]!);
 

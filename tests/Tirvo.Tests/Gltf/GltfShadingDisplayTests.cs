@@ -7,12 +7,13 @@ using System.Text.Json.Nodes;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Engine;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Gltf;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class GltfShadingDisplayTests
 {
     private const float Pi = 3.1415927f;
@@ -23,13 +24,11 @@ public sealed class GltfShadingDisplayTests
         using var folder = new TempFolder();
         var path = folder.Combine("m.glb");
         File.WriteAllBytes(path, m.Glb());
-        GltfAsset.hooks = null;
-        var ambient = Light.ambientLight;
-        Light.ambientLight = new Color(0.05f, 0.05f, 0.05f);
-        try
         {
             using var backend = new RaylibBackend("glTF shading", 160, 120);
             using var world = new World(backend);
+            GltfAsset.hooks = null;
+            Light.ambientLight = new Color(0.05f, 0.05f, 0.05f);
             var camera = new SceneObject("Camera");
             camera.transform.position = new Vector3(0, 0, -3);
             camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
@@ -51,7 +50,7 @@ public sealed class GltfShadingDisplayTests
             Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
             return frame;
         }
-        finally { Light.ambientLight = ambient; }
+
     }
 
     /// <summary>A white cube, optionally with a red light in front of its camera-facing side (glTF +Z faces... the engine's -Z).</summary>
@@ -132,8 +131,28 @@ public sealed class GltfShadingDisplayTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(1f, 0.2f)]
+    [InlineData(0f, 0.9f)]
+    [InlineData(0f, 0.2f)]
+    public void The_ambient_light_alone_lights_metals_and_non_metals_as_a_uniform_surrounding(float metallic, float roughness)
+    {
+        // No light but the ambient colour: a white surface, metal (all reflection) or not (mostly
+        // diffuse), sends back about what surrounds it, so 0.5 in every channel.
+        var m = new GltfModels();
+        int mat = m.Material(Vector4.one);
+        m.Node("Cube", m.Cube(1f, mat));
+        m.EditMaterial(mat, j =>
+        {
+            j["pbrMetallicRoughness"]!["metallicFactor"] = metallic;
+            j["pbrMetallicRoughness"]!["roughnessFactor"] = roughness;
+        });
+        var c = Render(m, scene: _ => Light.ambientLight = new Color(0.5f, 0.5f, 0.5f)).GetPixel(80, 60);
+        Assert.True(c.r is > 112 and < 144 && Math.Abs(c.r - c.b) < 4, $"metallic {metallic}, roughness {roughness}: {c}");
+    }
+
     [DisplayFact]
-    public void A_mesh_of_more_than_65536_vertices_draws_whole_from_split_pieces()
+    public void A_mesh_of_more_than_65536_vertices_draws_whole()
     {
         // A 320 x 320 grid (103,041 vertices) across the view: left half red, right half green by vertex colour.
         const int n = 320;
@@ -167,7 +186,7 @@ public sealed class GltfShadingDisplayTests
             r.mesh = mesh;
             r.material = new Material(Color.white, shader: Material.UnlitShader);
         });
-        // A big mesh goes up over a few frames.
+        // A big mesh goes up over a few frames and is drawn once it is whole.
         for (int i = 0; i < 5; i++) world.Step(0.016f);
         var shot = folder.Combine("shot.png");
         Assert.True(backend.TakeScreenshot(shot));
@@ -187,9 +206,9 @@ public sealed class GltfShadingDisplayTests
         using var folder = new TempFolder();
         var path = folder.Combine("rig.glb");
         File.WriteAllBytes(path, GltfAnimationTests.Rigged().Glb());
-        GltfAsset.hooks = null;
         using var backend = new RaylibBackend("skinning", 160, 120);
         using var world = new World(backend);
+        GltfAsset.hooks = null;
         var camera = new SceneObject("Camera");
         camera.transform.position = new Vector3(0, 0, -3);
         camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);

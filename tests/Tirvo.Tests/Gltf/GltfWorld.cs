@@ -15,12 +15,9 @@ public sealed class GltfWorld : IDisposable
 {
     internal GltfWorld(IGltfImportHooks? hooks = null)
     {
-        AppFolders.temporaryCachePath = Folder.Combine("cache");
-        CacheableDownloadHandler.ResetSettings();
-        GltfError.Reset();
-        GltfShaderGlobals.Clear();
-        GltfAsset.hooks = hooks;
         World = new World(new HeadlessBackend(320, 240));
+        AppFolders.temporaryCachePath = Folder.Combine("cache");
+        GltfAsset.hooks = hooks;
     }
 
     internal TempFolder Folder { get; } = new();
@@ -75,10 +72,6 @@ public sealed class GltfWorld : IDisposable
     {
         World.Dispose();
         Log.Dispose();
-        GltfAsset.hooks = null;
-        CacheableDownloadHandler.ResetSettings();
-        GltfError.Reset();
-        AppFolders.Reset();
         Folder.Dispose();
     }
 }

@@ -11,6 +11,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.HotUpdate;
 
+[Collection("Serial")]
 public sealed class BootTests : IDisposable
 {
     private readonly DllRuntime _dll = new();
@@ -20,8 +21,6 @@ public sealed class BootTests : IDisposable
     {
         _dll.Dispose();
         _app.Dispose();
-        RenderSettings.renderPipeline = null;
-        PackagedResources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
     private static string Unique(string stem) => stem + Guid.NewGuid().ToString("N")[..8];

@@ -15,8 +15,7 @@ public sealed class DllRuntime : IDisposable
     public DllRuntime()
     {
         Persistent = Directory.CreateTempSubdirectory("tirvo-persistent-").FullName;
-        AppFolders.persistentDataPath = Persistent;
-        Rt = new RuntimeFixture();
+        Rt = new RuntimeFixture(settings: () => AppFolders.persistentDataPath = Persistent);
     }
 
     public RuntimeFixture Rt { get; }
@@ -65,7 +64,6 @@ public sealed class DllRuntime : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        AppFolders.Reset();
         try { Directory.Delete(Persistent, true); } catch (IOException) { }
     }
 }

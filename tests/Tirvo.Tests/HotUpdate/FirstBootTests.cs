@@ -10,6 +10,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.HotUpdate;
 
+[Collection("Serial")]
 public sealed class FirstBootTests : IDisposable
 {
     private readonly AppFolder _app = new();

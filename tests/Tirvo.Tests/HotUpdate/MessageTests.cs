@@ -5,6 +5,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.HotUpdate;
 
+[Collection("Serial")]
 public sealed class MessageTests : IDisposable
 {
     private readonly DllRuntime _dll = new();
@@ -14,7 +15,6 @@ public sealed class MessageTests : IDisposable
     {
         _dll.Dispose();
         _app.Dispose();
-        RenderSettings.renderPipeline = null;
     }
 
     private const string Dispose_ = """{"type":"LuaEntry","method":"LuaDispose","data":"ignored"}""";

@@ -5,6 +5,7 @@ using Tirvo.Engine.Core;
 
 namespace Tirvo.Tests.HotUpdate;
 
+[Collection("Serial")]
 public sealed class SdkRecordTests : IDisposable
 {
     private readonly DllRuntime _dll = new();

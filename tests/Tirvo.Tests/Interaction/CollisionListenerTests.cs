@@ -7,6 +7,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Interaction;
 
+[Collection("Serial")]
 public sealed class CollisionListenerTests : IDisposable
 {
     private const float Frame = 0.02f;

@@ -10,6 +10,7 @@ using Tirvo.Tests.Ui;
 
 namespace Tirvo.Tests.Interaction;
 
+[Collection("Serial")]
 public sealed class DragListenerTests : IDisposable
 {
     private readonly UiTestScene _ui = new();

@@ -3,12 +3,13 @@
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Runtime.Interaction;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Interaction;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class OutlineDisplayTests : IDisposable
 {
     private const int Width = 320;

@@ -10,6 +10,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Interaction;
 
+[Collection("Serial")]
 public sealed class OutlineTests : IDisposable
 {
     private readonly World _world;

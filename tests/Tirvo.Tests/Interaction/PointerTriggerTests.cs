@@ -10,6 +10,7 @@ using Tirvo.Tests.Ui;
 
 namespace Tirvo.Tests.Interaction;
 
+[Collection("Serial")]
 public sealed class PointerTriggerTests : IDisposable
 {
     private static readonly string[] Notifications = ["Down", "Up", "Click", "Enter", "Exit", "BeginDrag", "Drag", "EndDrag", "Drop"];

@@ -5,6 +5,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Clips a launched script builds from curves, played by the legacy animation component.</summary>
+[Collection("Serial")]
 public sealed class AnimationKindTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

@@ -6,6 +6,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Assets, the legacy web loader, generic instances and component switches as a launched script uses them.</summary>
+[Collection("Serial")]
 public sealed class AssetKindTests : IDisposable
 {
     private readonly TempFolder _folder = new();

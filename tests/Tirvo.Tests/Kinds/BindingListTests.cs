@@ -5,6 +5,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>The binding lists and what a launched script reaches agree: every listed type is there, withheld members are not.</summary>
+[Collection("Serial")]
 public sealed class BindingListTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

@@ -3,6 +3,7 @@ using Tirvo.Tests.Desktop;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Kinds that cross the host process: preferences outlive it, and a script's quit request ends it.</summary>
+[Collection("Serial")]
 public sealed class HostProcessKindTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

@@ -5,7 +5,7 @@ using Tirvo.Tests.Rendering;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Particles from a Lua launch show up in the window's frame.</summary>
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class ParticleDisplayTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

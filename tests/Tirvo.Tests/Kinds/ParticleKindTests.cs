@@ -8,6 +8,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>A particle system a launched script sets up: emission, lifetime, motion, spaces and playback.</summary>
+[Collection("Serial")]
 public sealed class ParticleKindTests : IDisposable
 {
     private const float Frame = 0.02f;

@@ -4,6 +4,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>The JSON utility on plain script tables, as a launched script calls it.</summary>
+[Collection("Serial")]
 public sealed class PlainTableJsonTests : IDisposable
 {
     private readonly RuntimeFixture _rt;

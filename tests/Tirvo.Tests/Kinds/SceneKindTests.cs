@@ -7,10 +7,10 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Scenes a launched script opens by name from the packaged resources and the launch folder.</summary>
+[Collection("Serial")]
 public sealed class SceneKindTests : IDisposable
 {
     private readonly TempFolder _resources = new();
-    private readonly string _oldRoot = PackagedResources.Root;
     private readonly RuntimeFixture _rt = new();
 
     public SceneKindTests()
@@ -34,7 +34,6 @@ public sealed class SceneKindTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        PackagedResources.Root = _oldRoot;
         _resources.Dispose();
     }
 

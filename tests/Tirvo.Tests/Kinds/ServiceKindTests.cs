@@ -8,33 +8,27 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>The engine services a launched script uses: application, preferences, JSON, resources, debug drawing, settings.</summary>
+[Collection("Serial")]
 public sealed class ServiceKindTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly RuntimeFixture _rt;
-    private readonly string? _resources;
-    private readonly Color _ambient = RenderSettings.ambientLight;
 
     public ServiceKindTests()
     {
-        AppFolders.persistentDataPath = _folder.Combine("persistent");
-        AppFolders.temporaryCachePath = _folder.Combine("cache");
-        Preferences.Reload();
-        _resources = PackagedResources.Root;
-        PackagedResources.Root = _folder.Combine("resources");
-        _rt = new RuntimeFixture();
+        _rt = new RuntimeFixture(settings: () =>
+        {
+            AppFolders.persistentDataPath = _folder.Combine("persistent");
+            AppFolders.temporaryCachePath = _folder.Combine("cache");
+            PackagedResources.Root = _folder.Combine("resources");
+        });
         _rt.Script("main", "").Launch();
     }
 
     public void Dispose()
     {
         _rt.Dispose();
-        // Settings are process-wide: later tests draw with the default ambient light.
-        RenderSettings.ambientLight = _ambient;
         QualitySettings.SetQualityLevel(3);
-        AppFolders.Reset();
-        Preferences.Reload();
-        PackagedResources.Root = _resources!;
         _folder.Dispose();
     }
 

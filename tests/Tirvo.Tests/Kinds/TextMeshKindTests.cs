@@ -9,7 +9,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Text placed in the 3D scene by a launched script: its layout, and its pixels in the window.</summary>
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class TextMeshKindTests : IDisposable
 {
     private readonly DesktopProcess _host = new();

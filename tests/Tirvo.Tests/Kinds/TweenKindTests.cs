@@ -7,6 +7,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>Tweens made by a launched script and driven by the frame loop land on their values at the right times.</summary>
+[Collection("Serial")]
 public sealed class TweenKindTests : IDisposable
 {
     private const float Frame = 0.05f;
@@ -218,7 +219,6 @@ public sealed class TweenKindTests : IDisposable
         }
         finally
         {
-            Tirvo.Engine.Data.AppFolders.Reset();
             Tirvo.Engine.Data.Preferences.Reload();
             Directory.Delete(folder, true);
         }

@@ -4,6 +4,7 @@ using Tirvo.Tests.Runtime;
 namespace Tirvo.Tests.Kinds;
 
 /// <summary>The value kinds a launched script builds and queries: rays, bounds, layer masks, curves, HTML colours.</summary>
+[Collection("Serial")]
 public sealed class ValueKindTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

@@ -7,6 +7,7 @@ using static Tirvo.Tests.PhysicsLayer.Scene;
 
 namespace Tirvo.Tests.PhysicsLayer;
 
+[Collection("Serial")]
 public sealed class ContactTrackingTests : IDisposable
 {
     private const float Frame = 0.02f;

@@ -11,11 +11,7 @@ public sealed class RaycastTests : IDisposable
 {
     private readonly World _world = new();
 
-    public void Dispose()
-    {
-        Queries.queriesHitTriggers = true;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static Collider Make(string kind)
     {

@@ -10,7 +10,7 @@ using Tirvo.Tests.Gltf;
 namespace Tirvo.Tests.Readme;
 
 // Window commands share the display with the other window tests, which read back their pixels: one at a time.
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class ReadmeExampleTests
 {
     // A snippet of top-level code runs as the module main of a launch with an entry that does nothing.

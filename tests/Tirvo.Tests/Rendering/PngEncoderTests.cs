@@ -5,6 +5,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Rendering;
 
+[Collection("Serial")]
 public sealed class PngEncoderTests
 {
     private static byte[] Noise(int width, int height, int seed)

@@ -2,6 +2,7 @@
 // informative lines stay out of it, and a capture takes every line in place of stderr.
 using Tirvo.Engine.Audio;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Audio;
 
 namespace Tirvo.Tests.Rendering;

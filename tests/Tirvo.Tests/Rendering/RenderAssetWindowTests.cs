@@ -6,10 +6,11 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class RenderAssetWindowTests : IDisposable
 {
     private const int Width = 160;

@@ -1,12 +1,13 @@
 // Textures from Lua scripts in a real GL window (xvfb-run): a texture set by URL under the content's
 // main texture name shows on the object, and textures a script drops are freed from the GPU.
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Runtime;
 using Tirvo.Tests.ScriptApi;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class ScriptTextureWindowTests : IDisposable
 {
     private const int Width = 160;

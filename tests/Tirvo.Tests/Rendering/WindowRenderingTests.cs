@@ -3,10 +3,11 @@
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class WindowRenderingTests : IDisposable
 {
     private const int Width = 160;

@@ -2,10 +2,16 @@ using Tirvo.Engine.Diagnostics;
 
 namespace Tirvo.Tests.Runtime;
 
-/// <summary>Collects every engine log entry of one test.</summary>
+/// <summary>Collects the engine log entries of one test: those written by the test's own flow (its thread and the work started from it), not by tests running beside it.</summary>
 public sealed class LogRecorder : IDisposable
 {
-    public LogRecorder() => Log.AnyThreadEntry += OnEntry;
+    private readonly AsyncLocal<bool> _inTest = new();
+
+    public LogRecorder()
+    {
+        _inTest.Value = true;
+        Log.AnyThreadEntry += OnEntry;
+    }
 
     public List<(string Message, string Stack, LogKind Kind)> Entries { get; } = new();
 
@@ -17,6 +23,7 @@ public sealed class LogRecorder : IDisposable
 
     private void OnEntry(string message, string stack, LogKind kind)
     {
+        if (!_inTest.Value) return;
         lock (Entries) Entries.Add((message, stack, kind));
     }
 

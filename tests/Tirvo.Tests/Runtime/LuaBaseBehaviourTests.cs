@@ -4,6 +4,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class LuaBaseBehaviourTests : IDisposable
 {
     // qx_require_ex records what it was asked for and hands out module tables by name.

@@ -6,6 +6,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class LuaBaseBehaviourWakeTests : IDisposable
 {
     private const string Entry = """

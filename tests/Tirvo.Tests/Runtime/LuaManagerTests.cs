@@ -3,6 +3,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class LuaManagerTests : IDisposable
 {
     private const string Entry = """

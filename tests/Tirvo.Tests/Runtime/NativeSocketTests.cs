@@ -10,6 +10,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class NativeSocketTests : IDisposable
 {
     private const string Receivers = """

@@ -7,6 +7,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class PlatformTests : IDisposable
 {
     private readonly FakeHost _host = new();

@@ -4,6 +4,7 @@ using Tirvo.Runtime.Host;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class RoutingTests : IDisposable
 {
     private const string Receivers = """

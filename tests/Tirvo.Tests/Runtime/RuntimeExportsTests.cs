@@ -3,6 +3,7 @@ using Tirvo.Runtime.Host;
 namespace Tirvo.Tests.Runtime;
 
 /// <summary>What a launched script can and cannot reach through the runtime's export registration.</summary>
+[Collection("Serial")]
 public sealed class RuntimeExportsTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

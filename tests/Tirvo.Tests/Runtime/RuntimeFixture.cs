@@ -9,10 +9,12 @@ namespace Tirvo.Tests.Runtime;
 
 public sealed class RuntimeFixture : IDisposable
 {
-    public RuntimeFixture(bool withPlatform = true, Tirvo.Engine.Rendering.IRenderBackend? backend = null)
+    /// <param name="settings">Sets the new world's settings (folders, resources) before the start-up objects wake.</param>
+    public RuntimeFixture(bool withPlatform = true, Tirvo.Engine.Rendering.IRenderBackend? backend = null, Action? settings = null)
     {
         Root = Directory.CreateTempSubdirectory("tirvo-scripts-").FullName;
         World = new World(backend ?? new Tirvo.Engine.Rendering.HeadlessBackend(1280, 720));
+        settings?.Invoke();
         Manager = new SceneObject("LuaManager").AddComponent<LuaManager>();
         if (withPlatform) new SceneObject("Platform").AddComponent<Platform>();
         World.Step(0.016f);
@@ -63,9 +65,6 @@ public sealed class RuntimeFixture : IDisposable
         World.Dispose();
         Log.Dispose();
         Host.Dispose();
-        LuaManager.luaEnv = null;
-        LuaManager.luaEntry = null;
-        LuaManager.luaRoot = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

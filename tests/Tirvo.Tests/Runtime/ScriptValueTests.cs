@@ -5,6 +5,7 @@ using Tirvo.Scripting;
 namespace Tirvo.Tests.Runtime;
 
 /// <summary>What a launched script gets from the engine's values, collections, JSON records and web requests.</summary>
+[Collection("Serial")]
 public sealed class ScriptValueTests : IDisposable
 {
     private readonly RuntimeFixture _rt = new();

@@ -12,6 +12,7 @@ using Tirvo.Runtime.Host;
 namespace Tirvo.Tests.Runtime;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection("Serial")]
 public sealed class SharedBufferTests : IDisposable
 {
     // The peer protocol exactly as the README gives it.

@@ -5,6 +5,7 @@ using Tirvo.Scripting;
 
 namespace Tirvo.Tests.Runtime;
 
+[Collection("Serial")]
 public sealed class SignatureLoaderTests : IDisposable
 {
     private readonly SigningKeys _keys = new();

@@ -6,6 +6,7 @@ using Tirvo.Tests.Engine;
 
 namespace Tirvo.Tests.ScriptApi;
 
+[Collection("Serial")]
 public sealed class DownloadHelperTests : IDisposable
 {
     private readonly DownloadWorld _w = new();

@@ -81,7 +81,6 @@ public sealed class DownloadWorld : IDisposable
     {
         World.Dispose();
         Log.Dispose();
-        AppFolders.Reset();
         Folder.Dispose();
     }
 }

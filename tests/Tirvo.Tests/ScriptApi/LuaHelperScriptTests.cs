@@ -8,6 +8,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.ScriptApi;
 
+[Collection("Serial")]
 public sealed class LuaHelperScriptTests : IDisposable
 {
     private const string Entry = """
@@ -35,7 +36,6 @@ public sealed class LuaHelperScriptTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        AppFolders.Reset();
         Directory.Delete(_files, true);
     }
 

@@ -8,15 +8,12 @@ using EnginePhysics = Tirvo.Engine.Physics.Physics;
 
 namespace Tirvo.Tests.ScriptApi;
 
+[Collection("Serial")]
 public sealed class LuaHelperTests : IDisposable
 {
     private readonly DownloadWorld _w = new();
 
-    public void Dispose()
-    {
-        EnginePhysics.queriesHitTriggers = true;
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     // Digests computed independently of .NET (RFC 1321 test suite and UTF-8 encodings).
     [Theory]

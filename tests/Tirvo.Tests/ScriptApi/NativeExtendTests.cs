@@ -9,6 +9,7 @@ using Tirvo.Scripting;
 
 namespace Tirvo.Tests.ScriptApi;
 
+[Collection("Serial")]
 public sealed class NativeExtendTests : IDisposable
 {
     private const string Key = "_MainTex";

@@ -9,6 +9,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Ui;
 
+[Collection("Serial")]
 public sealed class EventSystemTests : IDisposable
 {
     private readonly UiTestScene _ui = new();

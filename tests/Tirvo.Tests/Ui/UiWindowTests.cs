@@ -4,12 +4,13 @@
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
+using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Engine.Ui;
 using Tirvo.Tests.Rendering;
 
 namespace Tirvo.Tests.Ui;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class UiWindowTests : IDisposable
 {
     private const int Width = 160;

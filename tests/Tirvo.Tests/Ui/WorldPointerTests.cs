@@ -8,6 +8,7 @@ using Tirvo.Engine.Ui;
 
 namespace Tirvo.Tests.Ui;
 
+[Collection("Serial")]
 public sealed class WorldPointerTests : IDisposable
 {
     private readonly World _world = new(new HeadlessBackend(800, 600));
