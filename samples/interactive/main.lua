@@ -50,7 +50,7 @@ local function buildWorld()
   local camera = CS.SceneObject.Find("Main Camera")
   camera.transform:SetParent(head.transform, false)
   camera.transform.localPosition = CS.Vector3(0, 0, 0)
-  camera.transform.localRotation = CS.Quaternion.Identity
+  camera.transform.localRotation = CS.Quaternion.identity
   rig:AddComponent(CS.CharacterController)
   rig = rig:AddComponent(CS.PlayerController)
 
@@ -167,11 +167,9 @@ function LuaEntry:OnDetroy() end
 -- the button's scale and how far the list has scrolled.
 Interactive = {}
 
--- Vector components, whichever case the binding gives them.
+-- Vector components.
 local function parts(v, n)
-  local ok, x = pcall(function() return v.x end)
-  if ok and x ~= nil then return v.x, v.y, n == 3 and v.z or nil end
-  return v.X, v.Y, n == 3 and v.Z or nil
+  return v.x, v.y, n == 3 and v.z or nil
 end
 
 local function vec(v, n)

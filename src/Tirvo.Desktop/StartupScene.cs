@@ -46,5 +46,5 @@ public static class StartupScene
     }
 
     /// <summary>The rotation whose forward axis (+z) points along <paramref name="forward"/>, with +y as near world up as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward) => Transform.LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => Transform.LookRotation(forward, Vector3.up);
 }

@@ -48,7 +48,7 @@ public static class BenchModels
                 {
                     int i = y * nx + x;
                     pos[i] = new Vector3((float)x / w, MathF.Sin(x * 0.1f) * MathF.Cos(y * 0.1f) * 0.05f, (float)y / h);
-                    nor[i] = Vector3.UnitY;
+                    nor[i] = Vector3.up;
                     uv[i] = new Vector2((float)x / w, (float)y / h);
                 }
             var idx = new uint[w * h * 6];

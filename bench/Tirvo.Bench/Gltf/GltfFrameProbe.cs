@@ -32,7 +32,7 @@ public static class GltfFrameProbe
             using var world = new World(backend);
             var camera = new SceneObject("Camera");
             camera.transform.position = new Vector3(0.5f, 2, -1);
-            camera.transform.LookAt(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY);
+            camera.transform.LookAt(new Vector3(0.5f, 0, 0.5f), Vector3.up);
             camera.AddComponent<Camera>();
             for (int i = 0; i < 10; i++) world.Step(0.016f);
             GC.Collect();

@@ -66,7 +66,7 @@ public class GltfLoadBench
             {
                 int i = y * n + x;
                 pos[i] = new Vector3(x, MathF.Sin(x * 0.1f) * MathF.Cos(y * 0.1f), y);
-                nor[i] = Vector3.UnitY;
+                nor[i] = Vector3.up;
                 uv[i] = new Vector2((float)x / Grid, (float)y / Grid);
             }
         var idx = new List<uint>();

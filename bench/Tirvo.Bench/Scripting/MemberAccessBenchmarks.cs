@@ -17,7 +17,7 @@ public class MemberAccessBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv(new LuaExports().ExportType(typeof(BenchMath)).ExportType(typeof(BenchHolder)).ExportType(typeof(System.Numerics.Vector3)));
+        _env = new LuaEnv(new LuaExports().ExportType(typeof(BenchMath)).ExportType(typeof(BenchHolder)).ExportType(typeof(Vector3)));
         _env.DoString("holder = CS.BenchHolder() v = CS.Vector3(4, 5, 6)");
         _static = Loop("acc = acc + CS.BenchMath.F(i, 2, 'abc')");
         _read = Loop("local p = holder.Position");

@@ -108,10 +108,10 @@ public sealed class AnimationClip
                 break;
             case "localRotation":
                 var q = t.localRotation;
-                var a = new Vector4(q.X, q.Y, q.Z, q.W);
+                var a = new Vector4(q.x, q.y, q.z, q.w);
                 a[axis] = v;
-                var r = new Quaternion(a.X, a.Y, a.Z, a.W);
-                if (r.LengthSquared() > 1e-12f) t.localRotation = Quaternion.Normalize(r);
+                var r = new Quaternion(a.x, a.y, a.z, a.w);
+                if (Quaternion.Dot(r, r) > 1e-12f) t.localRotation = Quaternion.Normalize(r);
                 break;
         }
     }
@@ -119,7 +119,7 @@ public sealed class AnimationClip
     /// <summary>Euler angles in degrees (X pitch, Y yaw, Z roll) of a rotation, the inverse of SceneFile.Euler.</summary>
     internal static Vector3 EulerOf(Quaternion q)
     {
-        var m = Matrix4x4.CreateFromQuaternion(q);
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(q);
         float pitch = MathF.Asin(Math.Clamp(-m.M32, -1f, 1f));
         float yaw, roll;
         if (MathF.Abs(m.M32) < 0.9999f)

@@ -15,8 +15,8 @@ namespace Tirvo.Engine.Animation;
 /// <summary>Draws a mesh deformed by bones, and bakes its current pose on the CPU.</summary>
 public sealed class SkinnedMeshRenderer : ScriptComponent
 {
-    private Matrix4x4[] _skin = [];
-    private Matrix4x4[] _lastSkin = [];
+    private System.Numerics.Matrix4x4[] _skin = [];
+    private System.Numerics.Matrix4x4[] _lastSkin = [];
     private Mesh? _drawMesh;
     private Mesh? _drawSource;
     private int _drawFrame = -1;
@@ -44,9 +44,9 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
         for (int i = 0; i < poses.Length; i++)
         {
             var bone = bones[i];
-            if (bone == null) { poses[i] = Matrix4x4.Identity; continue; }
-            Matrix4x4.Invert(bone.localToWorldMatrix, out var worldToBone);
-            poses[i] = rendererToWorld * worldToBone;
+            if (bone == null) { poses[i] = Matrix4x4.identity; continue; }
+            System.Numerics.Matrix4x4.Invert(bone.localToWorldMatrix, out var worldToBone);
+            poses[i] = System.Numerics.Matrix4x4.Multiply(rendererToWorld, worldToBone);
         }
         bindposes = poses;
     }
@@ -84,14 +84,14 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
             _drawMesh ??= new Mesh { name = source.name + " (skinned)" };
             Skin(source, _drawMesh);
             _drawSource = source;
-            if (_lastSkin.Length != _skin.Length) _lastSkin = new Matrix4x4[_skin.Length];
+            if (_lastSkin.Length != _skin.Length) _lastSkin = new System.Numerics.Matrix4x4[_skin.Length];
             _skin.AsSpan().CopyTo(_lastSkin);
         }
         return _drawMesh;
     }
 
     /// <summary>Per bone, the matrix from the mesh at rest to the renderer's space now (without its scale), for skinning on the GPU; null when there is nothing to draw.</summary>
-    internal Matrix4x4[]? PrepareGpuSkin()
+    internal System.Numerics.Matrix4x4[]? PrepareGpuSkin()
     {
         var source = sharedMesh;
         if (source == null || !isActiveAndEnabled) return null;
@@ -127,20 +127,20 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
     /// <summary>Per bone, the matrix from the mesh at rest to the renderer's space now, with or without the renderer's world scale.</summary>
     private void PrepareSkin(bool keepScale)
     {
-        if (_skin.Length != bones.Length) _skin = new Matrix4x4[bones.Length];
+        if (_skin.Length != bones.Length) _skin = new System.Numerics.Matrix4x4[bones.Length];
         // Undoing only the renderer's rotation and position keeps its scale, and stays defined when a scale axis is 0.
-        var rigid = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-        Matrix4x4.Invert(rigid, out var worldToRenderer);
+        var rigid = System.Numerics.Matrix4x4.CreateFromQuaternion(transform.rotation) * System.Numerics.Matrix4x4.CreateTranslation(transform.position);
+        System.Numerics.Matrix4x4.Invert(rigid, out var worldToRenderer);
         if (!keepScale)
         {
             var s = transform.lossyScale;
-            worldToRenderer *= Matrix4x4.CreateScale(1f / s.X, 1f / s.Y, 1f / s.Z);
+            worldToRenderer *= System.Numerics.Matrix4x4.CreateScale(1f / s.x, 1f / s.y, 1f / s.z);
         }
         for (int i = 0; i < _skin.Length; i++)
         {
             var bone = bones[i];
             // A missing bone holds its vertices at rest.
-            _skin[i] = bone == null || bone.destroyed ? Matrix4x4.Identity : bindposes[i] * bone.localToWorldMatrix * worldToRenderer;
+            _skin[i] = bone == null || bone.destroyed ? System.Numerics.Matrix4x4.Identity : System.Numerics.Matrix4x4.Multiply(System.Numerics.Matrix4x4.Multiply(bindposes[i], bone.localToWorldMatrix), worldToRenderer);
         }
     }
 
@@ -153,12 +153,12 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
         var normals = restNormals.Length == 0 ? [] : target.normals.Length == n && target.normals != restNormals ? target.normals : new Vector3[n];
         for (int v = 0; v < n; v++)
         {
-            Matrix4x4 m = boneWeights.Length == 0 ? Matrix4x4.Identity : Blend(boneWeights[v]);
-            vertices[v] = Vector3.Transform(rest[v], m);
+            System.Numerics.Matrix4x4 m = boneWeights.Length == 0 ? System.Numerics.Matrix4x4.Identity : Blend(boneWeights[v]);
+            vertices[v] = System.Numerics.Vector3.Transform(rest[v], m);
             if (normals.Length != 0)
             {
-                var nn = Vector3.TransformNormal(restNormals[v], m);
-                normals[v] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : restNormals[v];
+                Vector3 nn = System.Numerics.Vector3.TransformNormal(restNormals[v], m);
+                normals[v] = nn.sqrMagnitude > 0 ? Vector3.Normalize(nn) : restNormals[v];
             }
         }
         bool sameTopology = target.triangles.Length == source.triangles.Length;
@@ -169,11 +169,11 @@ public sealed class SkinnedMeshRenderer : ScriptComponent
         if (!sameTopology || !ReferenceEquals(target.triangles, source.triangles)) target.triangles = source.triangles;
     }
 
-    private Matrix4x4 Blend(BoneWeight w)
+    private System.Numerics.Matrix4x4 Blend(BoneWeight w)
     {
         float total = w.weight0 + w.weight1 + w.weight2 + w.weight3;
-        if (!(total > 0)) return Matrix4x4.Identity;
-        var m = new Matrix4x4();
+        if (!(total > 0)) return System.Numerics.Matrix4x4.Identity;
+        var m = new System.Numerics.Matrix4x4();
         if (w.weight0 != 0) m += _skin[w.boneIndex0] * (w.weight0 / total);
         if (w.weight1 != 0) m += _skin[w.boneIndex1] * (w.weight1 / total);
         if (w.weight2 != 0) m += _skin[w.boneIndex2] * (w.weight2 / total);

@@ -32,7 +32,7 @@ public sealed class InputService
     public bool mousePresent { get; private set; }
 
     /// <summary>The mouse in screen pixels, origin bottom-left; z is 0.</summary>
-    public Vector3 mousePosition => new(_position, 0f);
+    public Vector3 mousePosition => new(_position.x, _position.y, 0f);
 
     /// <summary>How far the mouse moved since the previous frame, in pixels (y up).</summary>
     public Vector2 mousePositionDelta => _delta;
@@ -46,9 +46,9 @@ public sealed class InputService
     {
         "Horizontal" => Pair(KeyCode.D, KeyCode.RightArrow) - Pair(KeyCode.A, KeyCode.LeftArrow),
         "Vertical" => Pair(KeyCode.W, KeyCode.UpArrow) - Pair(KeyCode.S, KeyCode.DownArrow),
-        "Mouse X" => _delta.X,
-        "Mouse Y" => _delta.Y,
-        "Mouse ScrollWheel" => _scroll.Y,
+        "Mouse X" => _delta.x,
+        "Mouse Y" => _delta.y,
+        "Mouse ScrollWheel" => _scroll.y,
         _ => throw new ArgumentException($"Input axis '{axisName}' is not known: use Horizontal, Vertical, Mouse X, Mouse Y or Mouse ScrollWheel.", nameof(axisName)),
     };
 
@@ -115,12 +115,12 @@ public sealed class InputService
 
     internal void QueueMousePosition(Vector2 position)
     {
-        if (float.IsFinite(position.X) && float.IsFinite(position.Y)) Pending.Enqueue(new Event(EventKind.Move, 0, false, position));
+        if (float.IsFinite(position.x) && float.IsFinite(position.y)) Pending.Enqueue(new Event(EventKind.Move, 0, false, position));
     }
 
     internal void QueueScroll(Vector2 notches)
     {
-        if (float.IsFinite(notches.X) && float.IsFinite(notches.Y) && notches != Vector2.Zero)
+        if (float.IsFinite(notches.x) && float.IsFinite(notches.y) && notches != Vector2.zero)
             Pending.Enqueue(new Event(EventKind.Scroll, 0, false, notches));
     }
 
@@ -131,8 +131,8 @@ public sealed class InputService
         catch (Exception ex) { Diagnostics.Log.Exception(ex); }
         for (int i = 0; i < Keys.Length; i++) Keys[i].NewFrame();
         for (int i = 0; i < Buttons.Length; i++) Buttons[i].NewFrame();
-        _delta = Vector2.Zero;
-        _scroll = Vector2.Zero;
+        _delta = Vector2.zero;
+        _scroll = Vector2.zero;
         while (Pending.TryDequeue(out var e))
         {
             switch (e.Kind)

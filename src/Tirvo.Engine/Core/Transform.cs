@@ -15,9 +15,9 @@ public sealed class Transform : Component
 
     public Vector3 localPosition { get; set; }
 
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    public Quaternion localRotation { get; set; } = Quaternion.identity;
 
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public Vector3 localScale { get; set; } = Vector3.one;
 
     /// <summary>The local rotation as Euler angles in degrees, each read in [0, 360).</summary>
     public Vector3 localEulerAngles
@@ -50,20 +50,20 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-                        * Matrix4x4.CreateTranslation(localPosition);
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
+            var local = System.Numerics.Matrix4x4.CreateScale(localScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(localRotation)
+                        * System.Numerics.Matrix4x4.CreateTranslation(localPosition);
+            return _parent == null ? local : System.Numerics.Matrix4x4.Multiply(local, _parent.localToWorldMatrix);
         }
     }
 
     public Vector3 position
     {
-        get => _parent == null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        get => _parent == null ? localPosition : System.Numerics.Vector3.Transform(localPosition, _parent.localToWorldMatrix);
         set
         {
             if (_parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            System.Numerics.Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
+            localPosition = System.Numerics.Vector3.Transform(value, inv);
         }
     }
 
@@ -74,13 +74,13 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
-    public Vector3 lossyScale => _parent == null ? localScale : localScale * _parent.lossyScale;
+    public Vector3 lossyScale => _parent == null ? localScale : Vector3.Scale(localScale, _parent.lossyScale);
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 forward => System.Numerics.Vector3.Transform(Vector3.forward, rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => System.Numerics.Vector3.Transform(Vector3.up, rotation);
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 right => System.Numerics.Vector3.Transform(Vector3.right, rotation);
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -101,8 +101,8 @@ public sealed class Transform : Component
         {
             position = worldPos;
             rotation = worldRot;
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            var ps = newParent?.lossyScale ?? Vector3.one;
+            localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
         }
         if (wasActive != sceneObject.activeInHierarchy) sceneObject.World.OnActiveChanged(sceneObject, !wasActive);
     }
@@ -117,28 +117,13 @@ public sealed class Transform : Component
     }
 
     /// <summary>The rotation whose forward axis (+z) points along <paramref name="forward"/> and whose up is as near <paramref name="up"/> as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        var f = Vector3.Normalize(forward);
-        var right = Vector3.Cross(up, f);
-        // Looking along the up axis: any right angle will do, so take one that is not parallel.
-        if (right.LengthSquared() < 1e-12f)
-            right = Vector3.Cross(MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, f);
-        right = Vector3.Normalize(right);
-        var trueUp = Vector3.Cross(f, right);
-        var basis = new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            trueUp.X, trueUp.Y, trueUp.Z, 0,
-            f.X, f.Y, f.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
-    }
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up) => Quaternion.LookRotation(forward, up);
 
     /// <summary>Turns the forward axis towards a world position; nothing when the position is this one.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
         var forward = worldPosition - position;
-        if (forward.LengthSquared() < 1e-12f) return;
+        if (forward.sqrMagnitude < 1e-12f) return;
         rotation = LookRotation(forward, worldUp);
     }
 
@@ -149,51 +134,16 @@ public sealed class Transform : Component
     /// <summary>Turns by <paramref name="angle"/> degrees about <paramref name="axis"/>, given in world space or in the transform's own space.</summary>
     public void Rotate(Vector3 axis, float angle, bool worldSpace)
     {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), Radians(angle));
+        var turn = Quaternion.AngleAxis(angle, axis);
         if (worldSpace) rotation = Quaternion.Normalize(turn * rotation);
         else localRotation = Quaternion.Normalize(localRotation * turn);
     }
 
     /// <summary>The rotation of Euler angles in degrees: about Z, then X, then Y.</summary>
-    internal static Quaternion EulerRotation(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(Radians(degrees.Y), Radians(degrees.X), Radians(degrees.Z));
+    internal static Quaternion EulerRotation(Vector3 degrees) => Quaternion.Euler(degrees);
 
     /// <summary>The Euler angles (x, y, z) in degrees, each in [0, 360), of a rotation.</summary>
-    internal static Vector3 EulerAngles(Quaternion q)
-    {
-        q = Quaternion.Normalize(q);
-        double x = q.X, y = q.Y, z = q.Z, w = q.W;
-        // Columns of the rotation matrix: where the local axes end up.
-        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
-        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
-        double uy = 1 - 2 * (x * x + z * z);
-        double pitch = Math.Asin(Math.Clamp(-fy, -1.0, 1.0));
-        double yaw, roll;
-        if (Math.Abs(fy) < 0.9999999)
-        {
-            yaw = Math.Atan2(fx, fz);
-            roll = Math.Atan2(ry, uy);
-        }
-        else
-        {
-            // Looking straight up or down: yaw and roll turn about the same axis, so yaw takes it all.
-            yaw = Math.Atan2(-rz, rx);
-            roll = 0;
-        }
-        return new Vector3(WrapDegrees(pitch * DegreesPerRadian), WrapDegrees(yaw * DegreesPerRadian), WrapDegrees(roll * DegreesPerRadian));
-    }
-
-    private const double DegreesPerRadian = 180.0 / Math.PI;
-
-    private static float Radians(float degrees) => degrees * MathF.PI / 180f;
-
-    private static float WrapDegrees(double degrees)
-    {
-        double d = Math.Round(degrees % 360.0, 4);
-        if (d < 0) d += 360.0;
-        // A negative zero reads as zero, so printed angles never show "-0".
-        return d >= 360.0 || d == 0 ? 0f : (float)d;
-    }
+    internal static Vector3 EulerAngles(Quaternion q) => q.eulerAngles;
 
     internal void DetachFromParentForDestroy()
     {

@@ -29,19 +29,19 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
             {
                 var from = MemoryMarshal.Cast<byte, Vector3>(data[..(a.Count * 12)]);
                 if (!negateZ) from.CopyTo(result);
-                else for (int i = 0; i < result.Length; i++) result[i] = new Vector3(from[i].X, from[i].Y, -from[i].Z);
+                else for (int i = 0; i < result.Length; i++) result[i] = new Vector3(from[i].x, from[i].y, -from[i].z);
             }
             else
                 for (int i = 0; i < result.Length; i++)
                 {
                     var v = MemoryMarshal.Read<Vector3>(data[(i * stride)..]);
-                    result[i] = negateZ ? new Vector3(v.X, v.Y, -v.Z) : v;
+                    result[i] = negateZ ? new Vector3(v.x, v.y, -v.z) : v;
                 }
             return result;
         }
         var general = new Vector3[a.Count];
         Floats(a, 3, MemoryMarshal.Cast<Vector3, float>(general.AsSpan()));
-        if (negateZ) for (int i = 0; i < general.Length; i++) general[i].Z = -general[i].Z;
+        if (negateZ) for (int i = 0; i < general.Length; i++) general[i].z = -general[i].z;
         return general;
     }
 
@@ -56,13 +56,13 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
             for (int i = 0; i < result.Length; i++)
             {
                 var v = MemoryMarshal.Read<Vector2>(data[(i * stride)..]);
-                result[i] = flipV ? new Vector2(v.X, 1f - v.Y) : v;
+                result[i] = flipV ? new Vector2(v.x, 1f - v.y) : v;
             }
             return result;
         }
         var general = new Vector2[a.Count];
         Floats(a, 2, MemoryMarshal.Cast<Vector2, float>(general.AsSpan()));
-        if (flipV) for (int i = 0; i < general.Length; i++) general[i].Y = 1f - general[i].Y;
+        if (flipV) for (int i = 0; i < general.Length; i++) general[i].y = 1f - general[i].y;
         return general;
     }
 
@@ -76,7 +76,7 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         {
             var three = new Vector3[a.Count];
             Floats(a, 3, MemoryMarshal.Cast<Vector3, float>(three.AsSpan()));
-            for (int i = 0; i < three.Length; i++) result[i] = new Vector4(three[i], w);
+            for (int i = 0; i < three.Length; i++) result[i] = new System.Numerics.Vector4(three[i], w);
         }
         return result;
     }

@@ -35,7 +35,7 @@ public sealed class GltfAnimationClip
             if (c.Rotation != null)
             {
                 var q = c.Rotation.GetPoint(time);
-                if (q.LengthSquared() > 0) c.Target.localRotation = Quaternion.Normalize(GltfSceneBuilder.ToEngine(q));
+                if (Quaternion.Dot(q, q) > 0) c.Target.localRotation = Quaternion.Normalize(GltfSceneBuilder.ToEngine(q));
             }
             if (c.Scale != null) c.Target.localScale = c.Scale.GetPoint(time);
             if (c.Weights != null && c.Morphs.Count > 0)
@@ -51,9 +51,9 @@ public sealed class GltfAnimationClip
     internal sealed class Channel(Transform target)
     {
         public Transform Target { get; } = target;
-        public ICurveSampler<Vector3>? Translation;
-        public ICurveSampler<Quaternion>? Rotation;
-        public ICurveSampler<Vector3>? Scale;
+        public ICurveSampler<System.Numerics.Vector3>? Translation;
+        public ICurveSampler<System.Numerics.Quaternion>? Rotation;
+        public ICurveSampler<System.Numerics.Vector3>? Scale;
         public ICurveSampler<float[]>? Weights;
 
         /// <summary>The morph targets of the node's primitives, which a weight channel drives.</summary>

@@ -55,23 +55,23 @@ internal sealed class GltfLightSlots
         switch (kind)
         {
             case LightKind.Directional:
-                lightColors[slot] = new Vector4(rgb, intensity / Pi);
-                lightPositions[slot] = new Vector4(node.forward, 0);
+                lightColors[slot] = new System.Numerics.Vector4(rgb, intensity / Pi);
+                lightPositions[slot] = new System.Numerics.Vector4(node.forward, 0);
                 lightTransforms[slot] = null;
                 lightTypes[slot] = 0;
                 break;
             case LightKind.Point:
-                lightColors[slot] = new Vector4(rgb, r);
-                lightPositions[slot] = new Vector4(node.position, 1);
+                lightColors[slot] = new System.Numerics.Vector4(rgb, r);
+                lightPositions[slot] = new System.Numerics.Vector4(node.position, 1);
                 lightTransforms[slot] = node;
                 lightTypes[slot] = 1;
                 break;
             case LightKind.Spot:
-                lightColors[slot] = new Vector4(rgb, r);
-                lightPositions[slot] = new Vector4(node.position, 2);
+                lightColors[slot] = new System.Numerics.Vector4(rgb, r);
+                lightPositions[slot] = new System.Numerics.Vector4(node.position, 2);
                 // The degrees-doubled value read as radians is what the content's shaders were made for.
                 float cone = MathF.Cos(outerConeAngle * (180f / Pi) * 2f);
-                spotLightDirs[slot] = new Vector4(-node.forward, cone);
+                spotLightDirs[slot] = new System.Numerics.Vector4(-node.forward, cone);
                 lightTransforms[slot] = node;
                 lightTypes[slot] = 1;
                 break;
@@ -92,9 +92,9 @@ internal sealed class GltfLightSlots
         float weakLuminance = newLuminance;
         for (int i = 0; i < SlotCount; i++)
         {
-            bool directional = lightPositions[i].W == 0;
+            bool directional = lightPositions[i].w == 0;
             var c = lightColors[i];
-            float lum = Luminance(new Vector3(c.X, c.Y, c.Z));
+            float lum = Luminance(new Vector3(c.x, c.y, c.z));
             bool weaker = directional == weakDirectional ? lum < weakLuminance : !directional && weakDirectional;
             if (!weaker) continue;
             weakest = i;
@@ -104,7 +104,7 @@ internal sealed class GltfLightSlots
         return weakest;
     }
 
-    private static float Luminance(Vector3 c) => 0.30f * c.X + 0.59f * c.Y + 0.11f * c.Z;
+    private static float Luminance(Vector3 c) => 0.30f * c.x + 0.59f * c.y + 0.11f * c.z;
 
     /// <summary>Records the built ranges and hands the arrays and the keyword to every material.</summary>
     public void Finish(List<Material> materials)
@@ -112,7 +112,7 @@ internal sealed class GltfLightSlots
         for (int i = 0; i < SlotCount; i++)
         {
             if (lightTypes[i] != 1) continue;
-            lightRanges[i] = lightColors[i].W;
+            lightRanges[i] = lightColors[i].w;
             shouldUpdateLight = true;
         }
         if (!shouldUpdateLight)
@@ -138,8 +138,8 @@ internal sealed class GltfLightSlots
         {
             var t = lightTransforms[i];
             if (lightTypes[i] != 1 || t == null || t.destroyed) continue;
-            var v = new Vector4(t.position, lightPositions[i].W);
-            if ((v - lightPositions[i]).LengthSquared() < MoveEpsilon) continue;
+            Vector4 v = new System.Numerics.Vector4(t.position, lightPositions[i].w);
+            if ((v - lightPositions[i]).sqrMagnitude < MoveEpsilon) continue;
             lightPositions[i] = v;
             changed = true;
         }
@@ -151,7 +151,7 @@ internal sealed class GltfLightSlots
     public void Scale(float scale, List<Material> materials)
     {
         for (int i = 0; i < SlotCount; i++)
-            if (lightTypes[i] == 1) lightColors[i].W = lightRanges[i] * scale;
+            if (lightTypes[i] == 1) lightColors[i].w = lightRanges[i] * scale;
         for (int m = 0; m < materials.Count; m++) MaterialProperties.SetVectorArray(materials[m], ColorsName, lightColors);
     }
 

@@ -79,7 +79,7 @@ internal static class GltfMeshDecoder
                 var c = reader.Vector4s(prim.Color0, 1f);
                 colors = new Color32[c.Length];
                 // Stored linear; the engine's colours, like base colour textures, are in display space.
-                for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].X), Display(c[i].Y), Display(c[i].Z), c[i].W);
+                for (int i = 0; i < colors.Length; i++) colors[i] = new Color(Display(c[i].x), Display(c[i].y), Display(c[i].z), c[i].w);
             },
             () => triangles = prim.Mode == Triangles ? reader.SwappedTriangles(prim.Indices, count) : Unrolled(reader.Indices(prim.Indices, count), prim.Mode == TriangleFan),
         ];

@@ -58,7 +58,7 @@ public sealed class GltfMorphTargets : ScriptComponent
             for (int i = 0; i < dn.Length && i < normals.Length; i++) normals[i] += dn[i] * w;
         }
         for (int i = 0; i < normals.Length; i++)
-            if (normals[i].LengthSquared() > 0) normals[i] = Vector3.Normalize(normals[i]);
+            if (normals[i].sqrMagnitude > 0) normals[i] = Vector3.Normalize(normals[i]);
         _mesh.MarkModified();
     }
 

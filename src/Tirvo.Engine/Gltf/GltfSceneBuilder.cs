@@ -143,16 +143,16 @@ internal sealed class GltfSceneBuilder
         Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");
     }
 
-    public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
+    public static Vector3 ToEngine(Vector3 v) => new(v.x, v.y, -v.z);
 
     /// <summary>A glTF-space matrix in the engine's mirrored space (the mirror on both sides).</summary>
     public static Matrix4x4 ToEngine(Matrix4x4 m)
     {
-        var mirror = Matrix4x4.CreateScale(1, 1, -1);
-        return mirror * m * mirror;
+        var mirror = System.Numerics.Matrix4x4.CreateScale(1, 1, -1);
+        return System.Numerics.Matrix4x4.Multiply(System.Numerics.Matrix4x4.Multiply(mirror, m), mirror);
     }
 
-    public static Quaternion ToEngine(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+    public static Quaternion ToEngine(Quaternion q) => new(-q.x, -q.y, q.z, q.w);
 
     private SceneObject BuildNode(G.Node node, Transform parent, bool isRoot)
     {
@@ -162,16 +162,16 @@ internal sealed class GltfSceneBuilder
         if (isRoot) _state.roots.Add(o);
         _nodes[node.LogicalIndex] = o.transform;
         var local = node.LocalTransform;
-        Vector3 scale, translation;
-        Quaternion rotation;
+        System.Numerics.Vector3 scale, translation;
+        System.Numerics.Quaternion rotation;
         bool ok = true;
         // The node's own fields where it has them: decomposing a matrix loses tiny scales' signs.
         if (local.IsSRT) (scale, rotation, translation) = (local.Scale, local.Rotation, local.Translation);
-        else ok = Matrix4x4.Decompose(node.LocalMatrix, out scale, out rotation, out translation);
+        else ok = System.Numerics.Matrix4x4.Decompose(node.LocalMatrix, out scale, out rotation, out translation);
         if (ok)
         {
             o.transform.localPosition = ToEngine(translation);
-            o.transform.localRotation = rotation.LengthSquared() > 0 ? Quaternion.Normalize(ToEngine(rotation)) : Quaternion.Identity;
+            o.transform.localRotation = Quaternion.Dot(rotation, rotation) > 0 ? Quaternion.Normalize(ToEngine(rotation)) : Quaternion.identity;
             o.transform.localScale = scale;
         }
 
@@ -240,7 +240,7 @@ internal sealed class GltfSceneBuilder
 
     private static Vector3[] Mirrored(Vector3[] values)
     {
-        for (int i = 0; i < values.Length; i++) values[i].Z = -values[i].Z;
+        for (int i = 0; i < values.Length; i++) values[i].z = -values[i].z;
         return values;
     }
 

@@ -173,7 +173,7 @@ public sealed class ParticleSystem : ScriptComponent
         BuildMesh(camera.transform);
         _material ??= new Material(Color.white, null, Material.UnlitShader) { name = "Particles", doubleSided = true };
         _material.mainTexture = texture ?? DefaultTexture();
-        Graphics.DrawMesh(_mesh!, Matrix4x4.Identity, _material, sceneObject.layer);
+        Graphics.DrawMesh(_mesh!, Matrix4x4.identity, _material, sceneObject.layer);
     }
 
     private int Capacity => Math.Clamp(maxParticles, 0, ParticleLimit);
@@ -228,11 +228,11 @@ public sealed class ParticleSystem : ScriptComponent
         if (simulationSpace == ParticleSystemSimulationSpace.World)
         {
             p.Position = t.position;
-            p.Velocity = Vector3.Transform(dir, t.rotation) * Pick(startSpeed, startSpeedMax);
+            p.Velocity = System.Numerics.Vector3.Transform(dir, t.rotation) * Pick(startSpeed, startSpeedMax);
         }
         else
         {
-            p.Position = Vector3.Zero;
+            p.Position = Vector3.zero;
             p.Velocity = dir * Pick(startSpeed, startSpeedMax);
         }
         _particles[_count++] = p;
@@ -245,7 +245,7 @@ public sealed class ParticleSystem : ScriptComponent
         {
             // Gravity pulls down in the world, whatever way the system faces.
             var inverse = Quaternion.Inverse(transform.rotation);
-            gravity = Vector3.Transform(gravity, inverse);
+            gravity = System.Numerics.Vector3.Transform(gravity, inverse);
         }
         int kept = 0;
         for (int i = 0; i < _count; i++)
@@ -288,14 +288,14 @@ public sealed class ParticleSystem : ScriptComponent
             _depth = new float[capacity];
         }
 
-        var toWorld = simulationSpace == ParticleSystemSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.Identity;
+        var toWorld = simulationSpace == ParticleSystemSimulationSpace.Local ? transform.localToWorldMatrix : Matrix4x4.identity;
         var eye = view.position;
         var right = view.right;
         var up = view.up;
         for (int i = 0; i < n; i++)
         {
             _order[i] = i;
-            _depth[i] = -Vector3.DistanceSquared(Vector3.Transform(_particles[i].Position, toWorld), eye);
+            _depth[i] = -System.Numerics.Vector3.DistanceSquared(System.Numerics.Vector3.Transform(_particles[i].Position, toWorld), eye);
         }
         Array.Sort(_depth, _order, 0, n);
 
@@ -306,14 +306,14 @@ public sealed class ParticleSystem : ScriptComponent
             int v = q * 4;
             if (q >= n)
             {
-                verts[v] = verts[v + 1] = verts[v + 2] = verts[v + 3] = Vector3.Zero;
+                verts[v] = verts[v + 1] = verts[v + 2] = verts[v + 3] = Vector3.zero;
                 continue;
             }
             var p = _particles[_order[q]];
             float life = p.Age / p.Lifetime;
             float size = p.Size * (sizeOverLifetime?.Evaluate(life) ?? 1f);
             Color32 c = Lerp(p.Color, p.Color * endColor, life);
-            var centre = Vector3.Transform(p.Position, toWorld);
+            Vector3 centre = System.Numerics.Vector3.Transform(p.Position, toWorld);
             var r = right * (size * 0.5f);
             var u = up * (size * 0.5f);
             verts[v] = centre - r - u;

@@ -9,7 +9,7 @@ public struct Bounds
     public Bounds(Vector3 center, Vector3 size)
     {
         this.center = center;
-        extents = Vector3.Abs(size) * 0.5f;
+        extents = System.Numerics.Vector3.Abs(size) * 0.5f;
     }
 
     public Vector3 center { get; set; }
@@ -20,7 +20,7 @@ public struct Bounds
     public Vector3 size
     {
         readonly get => extents * 2f;
-        set => extents = Vector3.Abs(value) * 0.5f;
+        set => extents = System.Numerics.Vector3.Abs(value) * 0.5f;
     }
 
     public readonly Vector3 min => center - extents;
@@ -33,7 +33,7 @@ public struct Bounds
     {
         var lo = min;
         var hi = max;
-        return point.X >= lo.X && point.X <= hi.X && point.Y >= lo.Y && point.Y <= hi.Y && point.Z >= lo.Z && point.Z <= hi.Z;
+        return point.x >= lo.x && point.x <= hi.x && point.y >= lo.y && point.y <= hi.y && point.z >= lo.z && point.z <= hi.z;
     }
 
     public readonly bool Intersects(Bounds other)
@@ -42,7 +42,7 @@ public struct Bounds
         var a1 = max;
         var b0 = other.min;
         var b1 = other.max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+        return a0.x <= b1.x && a1.x >= b0.x && a0.y <= b1.y && a1.y >= b0.y && a0.z <= b1.z && a1.z >= b0.z;
     }
 
     /// <summary>Grows the box to include <paramref name="point"/>.</summary>
@@ -58,13 +58,13 @@ public struct Bounds
     }
 
     /// <summary>Grows the box by <paramref name="amount"/> in total along each axis (half on each side).</summary>
-    public void Expand(float amount) => extents += new Vector3(amount * 0.5f);
+    public void Expand(float amount) => extents += Vector3.one * (amount * 0.5f);
 
     /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
+    public readonly Vector3 ClosestPoint(Vector3 point) => System.Numerics.Vector3.Clamp(point, min, max);
 
     /// <summary>Squared distance from <paramref name="point"/> to the box; 0 inside.</summary>
-    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+    public readonly float SqrDistance(Vector3 point) => System.Numerics.Vector3.DistanceSquared(point, ClosestPoint(point));
 
     /// <summary>Whether <paramref name="ray"/> meets the box (a ray starting inside does), and the distance along it to the first contact (0 when it starts inside).</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)
@@ -76,7 +76,7 @@ public struct Bounds
         var lo = min;
         var hi = max;
         distance = 0;
-        if (d == Vector3.Zero) return false;
+        if (d == Vector3.zero) return false;
         for (int axis = 0; axis < 3; axis++)
         {
             float oa = o[axis], da = d[axis], la = lo[axis], ha = hi[axis];

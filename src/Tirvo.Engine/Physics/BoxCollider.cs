@@ -11,8 +11,8 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get; set; }
 
     /// <summary>Edge lengths in the object's local space; default one unit each.</summary>
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 size { get; set; } = Vector3.one;
 
     internal override Shape GetShape() =>
-        Shape.Box(WorldPoint(center), transform.rotation, size * 0.5f * transform.lossyScale);
+        Shape.Box(WorldPoint(center), transform.rotation, Vector3.Scale(size * 0.5f, transform.lossyScale));
 }

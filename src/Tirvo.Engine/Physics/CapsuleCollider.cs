@@ -37,13 +37,13 @@ public sealed class CapsuleCollider : Collider
         var t = owner.transform;
         var s = t.lossyScale;
         float along = MathF.Abs(s[axis]);
-        float across = axis == 0 ? MaxAbs(s.Y, s.Z) : axis == 1 ? MaxAbs(s.X, s.Z) : MaxAbs(s.X, s.Y);
+        float across = axis == 0 ? MaxAbs(s.y, s.z) : axis == 1 ? MaxAbs(s.x, s.z) : MaxAbs(s.x, s.y);
         float r = MathF.Abs(radius) * across;
         float half = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
-        var unit = Vector3.Zero;
+        var unit = Vector3.zero;
         unit[axis] = 1f;
-        var dir = Vector3.Transform(unit, t.rotation);
-        var c = Vector3.Transform(center, t.localToWorldMatrix);
+        Vector3 dir = System.Numerics.Vector3.Transform(unit, t.rotation);
+        Vector3 c = System.Numerics.Vector3.Transform(center, t.localToWorldMatrix);
         return Shape.Capsule(c - dir * half, c + dir * half, r);
     }
 }

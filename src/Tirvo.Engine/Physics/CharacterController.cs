@@ -60,7 +60,7 @@ public sealed class CharacterController : Collider
     /// <exception cref="InvalidOperationException">The controller is disabled or its object inactive.</exception>
     public CollisionFlags Move(Vector3 motion)
     {
-        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        if (!float.IsFinite(motion.x) || !float.IsFinite(motion.y) || !float.IsFinite(motion.z))
             throw new ArgumentException($"Motion {motion} of the character controller on '{name}' is not a finite vector.", nameof(motion));
         if (!IsRegistered || destroyed)
             throw new InvalidOperationException($"The character controller on '{name}' cannot move while it is disabled or its object is inactive.");
@@ -70,7 +70,7 @@ public sealed class CharacterController : Collider
         var flags = CollisionFlags.None;
         bool ground = false;
         float stepLength = MathF.Max(_radius * 0.25f, 1e-3f);
-        int steps = Math.Clamp((int)MathF.Ceiling(motion.Length() / stepLength), 1, MaxSubsteps);
+        int steps = Math.Clamp((int)MathF.Ceiling(motion.magnitude / stepLength), 1, MaxSubsteps);
         var part = motion / steps;
         var overlaps = _overlaps;
         for (int s = 0; s < steps; s++)
@@ -85,7 +85,7 @@ public sealed class CharacterController : Collider
         collisionFlags = flags;
         isGrounded = ground;
         float dt = Time.deltaTime;
-        velocity = dt > 0 ? (transform.position - start) / dt : Vector3.Zero;
+        velocity = dt > 0 ? (transform.position - start) / dt : Vector3.zero;
         return flags;
     }
 
@@ -101,21 +101,21 @@ public sealed class CharacterController : Collider
             for (int i = 0; i < n; i++)
             {
                 var c = overlaps[i];
-                float feet = shape.A.Y - shape.Radius;
-                float ledge = c.Point.Y - feet;
-                if (c.Normal.Y >= floorCos - 1e-4f)
+                float feet = shape.A.y - shape.Radius;
+                float ledge = c.Point.y - feet;
+                if (c.Normal.y >= floorCos - 1e-4f)
                 {
                     ground = true;
-                    transform.position += new Vector3(0, c.Depth / MathF.Max(c.Normal.Y, 1e-3f), 0);
+                    transform.position += new Vector3(0, c.Depth / MathF.Max(c.Normal.y, 1e-3f), 0);
                 }
-                else if (c.Normal.Y > -0.5f && ledge > 1e-4f && ledge <= stepOffset)
+                else if (c.Normal.y > -0.5f && ledge > 1e-4f && ledge <= stepOffset)
                 {
                     // A ledge low enough to step onto: rise to its top instead of stopping.
                     transform.position += new Vector3(0, ledge, 0);
                 }
                 else
                 {
-                    flags |= c.Normal.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+                    flags |= c.Normal.y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
                     transform.position += c.Normal * c.Depth;
                 }
                 shape = GetShape();
@@ -128,12 +128,12 @@ public sealed class CharacterController : Collider
     {
         var probe = GetShape();
         float drop = Physics.defaultContactOffset;
-        probe.A.Y -= drop;
-        probe.B.Y -= drop;
+        probe.A.y -= drop;
+        probe.B.y -= drop;
         float floorCos = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathF.PI / 180f);
         int n = scene.Overlaps(probe, this, overlaps);
         for (int i = 0; i < n; i++)
-            if (overlaps[i].Normal.Y >= floorCos - 1e-4f) return true;
+            if (overlaps[i].Normal.y >= floorCos - 1e-4f) return true;
         return false;
     }
 

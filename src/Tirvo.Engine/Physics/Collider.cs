@@ -53,7 +53,7 @@ public abstract class Collider : ScriptComponent
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        if (destroyed || ray.direction == Vector3.Zero || !(maxDistance >= 0)) return false;
+        if (destroyed || ray.direction == Vector3.zero || !(maxDistance >= 0)) return false;
         if (!RaycastCore(ray.origin, ray.direction, maxDistance, out float t, out var n, out int tri)) return false;
         hitInfo = new RaycastHit { point = ray.GetPoint(t), normal = n, distance = t, collider = this, triangleIndex = tri };
         return true;
@@ -64,7 +64,7 @@ public abstract class Collider : ScriptComponent
     protected internal override void OnDisable() => PhysicsScene.For(sceneObject.World).Remove(this);
 
     /// <summary>World position of a point given in the object's local space.</summary>
-    private protected Vector3 WorldPoint(Vector3 local) => Vector3.Transform(local, transform.localToWorldMatrix);
+    private protected Vector3 WorldPoint(Vector3 local) => System.Numerics.Vector3.Transform(local, transform.localToWorldMatrix);
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

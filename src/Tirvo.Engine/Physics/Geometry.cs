@@ -48,7 +48,7 @@ internal static class Geometry
     {
         t = 0;
         normal = default;
-        if (Vector3.DistanceSquared(o, ClosestOnSegment(a, b, o)) < r * r) return false;
+        if (System.Numerics.Vector3.DistanceSquared(o, ClosestOnSegment(a, b, o)) < r * r) return false;
         float best = float.PositiveInfinity;
         var ba = b - a;
         float baba = Vector3.Dot(ba, ba);
@@ -76,7 +76,7 @@ internal static class Geometry
         t = best;
         var p = o + d * t;
         var n = p - ClosestOnSegment(a, b, p);
-        float len = n.Length();
+        float len = n.magnitude;
         normal = len > Epsilon ? n / len : -d;
         return true;
     }
@@ -111,7 +111,7 @@ internal static class Geometry
         return t >= 0;
     }
 
-    public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p) => Vector3.Lerp(a, b, SegmentParameter(a, b, p));
+    public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p) => Vector3.LerpUnclamped(a, b, SegmentParameter(a, b, p));
 
     /// <summary>Where along segment a-b (0 to 1) the point closest to <paramref name="p"/> lies.</summary>
     public static float SegmentParameterOf(Vector3 a, Vector3 b, Vector3 p) => SegmentParameter(a, b, p);
@@ -151,7 +151,7 @@ internal static class Geometry
     {
         SegmentSegment(s.A, s.B, o.A, o.B, out var c1, out var c2);
         var diff = c1 - c2;
-        float dist = diff.Length();
+        float dist = diff.magnitude;
         depth = s.Radius + o.Radius - dist;
         if (depth <= -margin)
         {
@@ -172,11 +172,11 @@ internal static class Geometry
         // Alternating projections between the segment and the box converge on their closest points.
         float t = 0.5f;
         for (int i = 0; i < 6; i++)
-            t = SegmentParameter(la, lb, Vector3.Clamp(Vector3.Lerp(la, lb, t), -h, h));
-        var p = Vector3.Lerp(la, lb, t);
-        var q = Vector3.Clamp(p, -h, h);
+            t = SegmentParameter(la, lb, System.Numerics.Vector3.Clamp(Vector3.LerpUnclamped(la, lb, t), -h, h));
+        var p = Vector3.LerpUnclamped(la, lb, t);
+        Vector3 q = System.Numerics.Vector3.Clamp(p, -h, h);
         var diff = p - q;
-        float dist = diff.Length();
+        float dist = diff.magnitude;
         Vector3 nLocal;
         if (dist > 1e-5f)
         {
@@ -194,7 +194,7 @@ internal static class Geometry
                 if (pen < least) { least = pen; axis = i; }
             }
             float sign = p[axis] < 0 ? -1f : 1f;
-            nLocal = Vector3.Zero;
+            nLocal = Vector3.zero;
             nLocal[axis] = sign;
             q[axis] = sign * h[axis];
             depth = least + cap.Radius;
@@ -205,7 +205,7 @@ internal static class Geometry
             point = default;
             return false;
         }
-        normal = box.AxisX * nLocal.X + box.AxisY * nLocal.Y + box.AxisZ * nLocal.Z;
+        normal = box.AxisX * nLocal.x + box.AxisY * nLocal.y + box.AxisZ * nLocal.z;
         point = box.FromBox(q);
         return true;
     }
@@ -214,11 +214,11 @@ internal static class Geometry
     {
         var T = b.Center - a.Center;
         float best = float.PositiveInfinity;
-        var bestAxis = Vector3.UnitY;
+        var bestAxis = Vector3.up;
         for (int k = 0; k < 15; k++)
         {
             Vector3 axis = k < 3 ? a.AxisAt(k) : k < 6 ? b.AxisAt(k - 3) : Vector3.Cross(a.AxisAt((k - 6) / 3), b.AxisAt((k - 6) % 3));
-            float len2 = axis.LengthSquared();
+            float len2 = axis.sqrMagnitude;
             if (len2 < 1e-6f) continue;
             axis /= MathF.Sqrt(len2);
             float overlap = Radius(a, axis) + Radius(b, axis) - MathF.Abs(Vector3.Dot(T, axis));
@@ -244,14 +244,14 @@ internal static class Geometry
     }
 
     private static float Radius(in Shape box, Vector3 axis) =>
-        box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, axis))
-        + box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, axis))
-        + box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
+        box.Half.x * MathF.Abs(Vector3.Dot(box.AxisX, axis))
+        + box.Half.y * MathF.Abs(Vector3.Dot(box.AxisY, axis))
+        + box.Half.z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
 
     private static Vector3 Fallback(Vector3 v)
     {
-        float len = v.Length();
-        return len > Epsilon ? v / len : Vector3.UnitY;
+        float len = v.magnitude;
+        return len > Epsilon ? v / len : Vector3.up;
     }
 
     /// <summary>Closest points between segments p1-q1 and p2-q2.</summary>

@@ -33,14 +33,14 @@ public sealed class MeshCollider : Collider
     {
         get
         {
-            if (!RefreshLocalBounds()) return new Bounds(transform.position, Vector3.Zero);
+            if (!RefreshLocalBounds()) return new Bounds(transform.position, Vector3.zero);
             var m = transform.localToWorldMatrix;
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
+            Vector3 min = new System.Numerics.Vector3(float.PositiveInfinity);
+            Vector3 max = new System.Numerics.Vector3(float.NegativeInfinity);
             for (int i = 0; i < 8; i++)
             {
-                var corner = new Vector3((i & 1) == 0 ? _localMin.X : _localMax.X, (i & 2) == 0 ? _localMin.Y : _localMax.Y, (i & 4) == 0 ? _localMin.Z : _localMax.Z);
-                var w = Vector3.Transform(corner, m);
+                var corner = new Vector3((i & 1) == 0 ? _localMin.x : _localMax.x, (i & 2) == 0 ? _localMin.y : _localMax.y, (i & 4) == 0 ? _localMin.z : _localMax.z);
+                Vector3 w = System.Numerics.Vector3.Transform(corner, m);
                 min = Vector3.Min(min, w);
                 max = Vector3.Max(max, w);
             }
@@ -50,9 +50,9 @@ public sealed class MeshCollider : Collider
 
     internal override Shape GetShape()
     {
-        if (!RefreshLocalBounds()) return Shape.Box(transform.position, transform.rotation, Vector3.Zero);
-        var center = Vector3.Transform((_localMin + _localMax) * 0.5f, transform.localToWorldMatrix);
-        var shape = Shape.Box(center, transform.rotation, (_localMax - _localMin) * 0.5f * transform.lossyScale);
+        if (!RefreshLocalBounds()) return Shape.Box(transform.position, transform.rotation, Vector3.zero);
+        Vector3 center = System.Numerics.Vector3.Transform((_localMin + _localMax) * 0.5f, transform.localToWorldMatrix);
+        var shape = Shape.Box(center, transform.rotation, Vector3.Scale((_localMax - _localMin) * 0.5f, transform.lossyScale));
         shape.Mesh = this;
         return shape;
     }
@@ -71,7 +71,7 @@ public sealed class MeshCollider : Collider
         if (mesh == _worldMesh && mesh.Version == _worldVersion && m == _worldMatrix) return _world;
         var v = mesh.vertices;
         if (_world.Length != v.Length) _world = new Vector3[v.Length];
-        for (int i = 0; i < v.Length; i++) _world[i] = Vector3.Transform(v[i], m);
+        for (int i = 0; i < v.Length; i++) _world[i] = System.Numerics.Vector3.Transform(v[i], m);
         (_worldMesh, _worldVersion, _worldMatrix) = (mesh, mesh.Version, m);
         return _world;
     }
@@ -84,10 +84,10 @@ public sealed class MeshCollider : Collider
         var mesh = _mesh;
         if (mesh == null || !RefreshLocalBounds()) return false;
         var toWorld = transform.localToWorldMatrix;
-        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        if (!System.Numerics.Matrix4x4.Invert(toWorld, out var toLocal)) return false;
         // In local space the ray keeps its parameter: t along the local ray is the world distance.
-        var o = Vector3.Transform(origin, toLocal);
-        var d = Vector3.TransformNormal(direction, toLocal);
+        Vector3 o = System.Numerics.Vector3.Transform(origin, toLocal);
+        Vector3 d = System.Numerics.Vector3.TransformNormal(direction, toLocal);
         if (!RayHitsLocalBox(o, d, maxDistance)) return false;
         var v = mesh.vertices;
         var tri = mesh.triangles;
@@ -109,8 +109,8 @@ public sealed class MeshCollider : Collider
         var face = Vector3.Cross(v[tri[k + 1]] - v[tri[k]], v[tri[k + 2]] - v[tri[k]]);
         // Normals go to world space by the inverse transpose, which keeps them perpendicular under
         // scale and on the side the local test called front, mirrored transforms included.
-        var n = Vector3.TransformNormal(face, Matrix4x4.Transpose(toLocal));
-        float len = n.Length();
+        Vector3 n = System.Numerics.Vector3.TransformNormal(face, Matrix4x4.Transpose(toLocal));
+        float len = n.magnitude;
         normal = len > 0 ? n / len : -direction;
         return true;
     }
@@ -142,15 +142,15 @@ public sealed class MeshCollider : Collider
         if (_boundsVersion == mesh.Version) return _hasVertices;
         var v = mesh.vertices;
         _hasVertices = v.Length > 0;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
+        Vector3 min = new System.Numerics.Vector3(float.PositiveInfinity);
+        Vector3 max = new System.Numerics.Vector3(float.NegativeInfinity);
         foreach (var p in v)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        _localMin = _hasVertices ? min : Vector3.Zero;
-        _localMax = _hasVertices ? max : Vector3.Zero;
+        _localMin = _hasVertices ? min : Vector3.zero;
+        _localMax = _hasVertices ? max : Vector3.zero;
         _boundsVersion = mesh.Version;
         return _hasVertices;
     }

@@ -41,15 +41,15 @@ internal static class MeshContact
         var q = a;
         for (int i = 0; i < 6; i++)
         {
-            q = ClosestOnTriangle(Vector3.Lerp(cap.A, cap.B, t), a, b, c);
+            q = ClosestOnTriangle(Vector3.LerpUnclamped(cap.A, cap.B, t), a, b, c);
             t = Geometry.SegmentParameterOf(cap.A, cap.B, q);
         }
-        var p = Vector3.Lerp(cap.A, cap.B, t);
+        var p = Vector3.LerpUnclamped(cap.A, cap.B, t);
         q = ClosestOnTriangle(p, a, b, c);
         var diff = p - q;
-        float dist = diff.Length();
+        float dist = diff.magnitude;
         var face = Vector3.Cross(b - a, c - a);
-        float faceLength = face.Length();
+        float faceLength = face.magnitude;
         if (faceLength < 1e-12f)
         {
             normal = default;
@@ -83,14 +83,14 @@ internal static class MeshContact
         for (int k = 0; k < 13; k++)
         {
             Vector3 axis = k < 3 ? box.AxisAt(k) : k == 3 ? face : Vector3.Cross(box.AxisAt((k - 4) / 3), edges[(k - 4) % 3]);
-            float len2 = axis.LengthSquared();
+            float len2 = axis.sqrMagnitude;
             if (len2 < 1e-10f) continue;
             axis /= MathF.Sqrt(len2);
             float pa = Vector3.Dot(a, axis), pb = Vector3.Dot(b, axis), pc = Vector3.Dot(c, axis);
             float triMin = MathF.Min(pa, MathF.Min(pb, pc)), triMax = MathF.Max(pa, MathF.Max(pb, pc));
             float centre = Vector3.Dot(box.Center, axis);
-            float r = box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, axis)) + box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, axis))
-                + box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
+            float r = box.Half.x * MathF.Abs(Vector3.Dot(box.AxisX, axis)) + box.Half.y * MathF.Abs(Vector3.Dot(box.AxisY, axis))
+                + box.Half.z * MathF.Abs(Vector3.Dot(box.AxisZ, axis));
             // Push the box out the shorter way along this axis.
             float up = triMax - (centre - r), down = (centre + r) - triMin;
             float overlap = MathF.Min(up, down);
@@ -105,8 +105,8 @@ internal static class MeshContact
             depth = overlap;
             normal = up <= down ? axis : -axis;
         }
-        point = box.Center - normal * (box.Half.X * MathF.Abs(Vector3.Dot(box.AxisX, normal)) + box.Half.Y * MathF.Abs(Vector3.Dot(box.AxisY, normal))
-            + box.Half.Z * MathF.Abs(Vector3.Dot(box.AxisZ, normal)) - depth * 0.5f);
+        point = box.Center - normal * (box.Half.x * MathF.Abs(Vector3.Dot(box.AxisX, normal)) + box.Half.y * MathF.Abs(Vector3.Dot(box.AxisY, normal))
+            + box.Half.z * MathF.Abs(Vector3.Dot(box.AxisZ, normal)) - depth * 0.5f);
         return true;
     }
 

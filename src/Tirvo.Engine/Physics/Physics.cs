@@ -102,8 +102,8 @@ public static class Physics
     internal static bool UsableRay(Vector3 origin, ref Vector3 direction, float maxDistance)
     {
         if (!(maxDistance >= 0)) return false;
-        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z)) return false;
-        float len = direction.Length();
+        if (!float.IsFinite(origin.x) || !float.IsFinite(origin.y) || !float.IsFinite(origin.z)) return false;
+        float len = direction.magnitude;
         if (!(len > 0) || !float.IsFinite(len)) return false;
         direction /= len;
         return true;

@@ -213,7 +213,7 @@ internal sealed class PhysicsScene
         bc.transform.position += n * (depth * ic / sum);
         if (bo != null && io > 0) bo.transform.position -= n * (depth * io / sum);
 
-        var vo = bo?.velocity ?? Vector3.Zero;
+        var vo = bo?.velocity ?? Vector3.zero;
         float approach = Vector3.Dot(bc.velocity - vo, n);
         if (approach >= 0) return;
         float j = -approach / sum;
@@ -239,7 +239,7 @@ internal sealed class PhysicsScene
             if (!Mover(c)) continue;
             var self = c.GetShape();
             var selfBounds = self.Bounds;
-            selfBounds.extents += new Vector3(margin);
+            selfBounds.extents += Vector3.one * margin;
             for (int j = 0; j < _colliders.Count; j++)
             {
                 var o = _colliders[j];
@@ -298,7 +298,7 @@ internal sealed class PhysicsScene
     }
 
     private static Vector3 VelocityOf(Collider c) =>
-        c.Body?.StepVelocity ?? (c is CharacterController cc ? cc.velocity : Vector3.Zero);
+        c.Body?.StepVelocity ?? (c is CharacterController cc ? cc.velocity : Vector3.zero);
 
     private void Deliver()
     {

@@ -11,8 +11,8 @@ public readonly struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         this.origin = origin;
-        float len = direction.Length();
-        this.direction = len > 0 && float.IsFinite(len) ? direction / len : Vector3.Zero;
+        float len = direction.magnitude;
+        this.direction = len > 0 && float.IsFinite(len) ? direction / len : Vector3.zero;
     }
 
     public Vector3 origin { get; }

@@ -11,8 +11,8 @@ public readonly struct Ray2D
     public Ray2D(Vector2 origin, Vector2 direction)
     {
         this.origin = origin;
-        float len = direction.Length();
-        this.direction = len > 0 && float.IsFinite(len) ? direction / len : Vector2.Zero;
+        float len = direction.magnitude;
+        this.direction = len > 0 && float.IsFinite(len) ? direction / len : Vector2.zero;
     }
 
     public Vector2 origin { get; }

@@ -60,14 +60,14 @@ public sealed class Rigidbody : ScriptComponent
     {
         if (isKinematic)
         {
-            _force = Vector3.Zero;
+            _force = Vector3.zero;
             StepVelocity = velocity;
             return;
         }
         var v = velocity + _force / _mass * dt;
         if (useGravity) v += gravity * dt;
         if (drag > 0) v /= 1f + drag * dt;
-        _force = Vector3.Zero;
+        _force = Vector3.zero;
         velocity = v;
         StepVelocity = v;
         transform.position += v * dt;

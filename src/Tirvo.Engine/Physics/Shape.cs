@@ -32,10 +32,10 @@ internal struct Shape
     {
         IsBox = true,
         Center = center,
-        AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-        AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
-        Half = Vector3.Abs(half),
+        AxisX = System.Numerics.Vector3.Transform(Vector3.right, rotation),
+        AxisY = System.Numerics.Vector3.Transform(Vector3.up, rotation),
+        AxisZ = System.Numerics.Vector3.Transform(Vector3.forward, rotation),
+        Half = System.Numerics.Vector3.Abs(half),
     };
 
     public readonly Bounds Bounds
@@ -44,10 +44,10 @@ internal struct Shape
         {
             if (!IsBox)
             {
-                var r = new Vector3(Radius);
+                Vector3 r = new System.Numerics.Vector3(Radius);
                 return Bounds.FromMinMax(Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
             }
-            var e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+            Vector3 e = System.Numerics.Vector3.Abs(AxisX) * Half.x + System.Numerics.Vector3.Abs(AxisY) * Half.y + System.Numerics.Vector3.Abs(AxisZ) * Half.z;
             return new Bounds(Center, e * 2f);
         }
     }
@@ -59,7 +59,7 @@ internal struct Shape
         return new Vector3(Vector3.Dot(d, AxisX), Vector3.Dot(d, AxisY), Vector3.Dot(d, AxisZ));
     }
 
-    public readonly Vector3 FromBox(Vector3 local) => Center + AxisX * local.X + AxisY * local.Y + AxisZ * local.Z;
+    public readonly Vector3 FromBox(Vector3 local) => Center + AxisX * local.x + AxisY * local.y + AxisZ * local.z;
 
     public readonly Vector3 AxisAt(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
 }

@@ -16,6 +16,6 @@ public sealed class SphereCollider : Collider
     {
         var s = transform.lossyScale;
         var c = WorldPoint(center);
-        return Shape.Capsule(c, c, MathF.Abs(radius) * MaxAbs(MaxAbs(s.X, s.Y), s.Z));
+        return Shape.Capsule(c, c, MathF.Abs(radius) * MaxAbs(MaxAbs(s.x, s.y), s.z));
     }
 }

@@ -71,10 +71,10 @@ public sealed partial class Camera : ScriptComponent
         get
         {
             var t = transform;
-            var pose = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
-            Matrix4x4.Invert(pose, out var inverse);
+            var pose = System.Numerics.Matrix4x4.CreateFromQuaternion(t.rotation) * System.Numerics.Matrix4x4.CreateTranslation(t.position);
+            System.Numerics.Matrix4x4.Invert(pose, out var inverse);
             // The engine's forward is +z; GL's view space looks down -z, so the flip turns one into the other.
-            return inverse * Matrix4x4.CreateScale(1, 1, -1);
+            return inverse * System.Numerics.Matrix4x4.CreateScale(1, 1, -1);
         }
     }
 
@@ -89,7 +89,7 @@ public sealed partial class Camera : ScriptComponent
         if (orthographic)
         {
             float top = orthographicSize, right = orthographicSize * viewAspect;
-            return new Matrix4x4(
+            return new System.Numerics.Matrix4x4(
                 1f / right, 0, 0, 0,
                 0, 1f / top, 0, 0,
                 0, 0, -2f / (f - n), 0,
@@ -97,7 +97,7 @@ public sealed partial class Camera : ScriptComponent
         }
         float fov = Math.Clamp(fieldOfView, 0.01f, 179f) * MathF.PI / 180f;
         float s = 1f / MathF.Tan(fov / 2f);
-        return new Matrix4x4(
+        return new System.Numerics.Matrix4x4(
             s / viewAspect, 0, 0, 0,
             0, s, 0, 0,
             0, 0, (f + n) / (n - f), -1,

@@ -29,10 +29,10 @@ public static class DebugDraw
     public static void Line(Vector3 start, Vector3 end, Color color, float duration = 0)
     {
         var d = end - start;
-        float length = d.Length();
+        float length = d.magnitude;
         if (!float.IsFinite(length) || length <= 0) return;
-        var rotation = Transform.LookRotation(d / length, MathF.Abs(d.Y / length) > 0.99f ? Vector3.UnitX : Vector3.UnitY);
-        var m = Matrix4x4.CreateScale(LineWidth, LineWidth, length) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation((start + end) * 0.5f);
+        var rotation = Transform.LookRotation(d / length, MathF.Abs(d.y / length) > 0.99f ? Vector3.right : Vector3.up);
+        var m = System.Numerics.Matrix4x4.CreateScale(LineWidth, LineWidth, length) * System.Numerics.Matrix4x4.CreateFromQuaternion(rotation) * System.Numerics.Matrix4x4.CreateTranslation((start + end) * 0.5f);
         Add(new Command(Shape.Cube, m, color, duration));
     }
 
@@ -52,7 +52,7 @@ public static class DebugDraw
                 a[v] = (corner & 2) == 0 ? -1 : 1;
                 var b = a;
                 b[axis] = 1;
-                Line(center + a * h, center + b * h, color, duration);
+                Line(center + Vector3.Scale(a, h), center + Vector3.Scale(b, h), color, duration);
             }
         }
     }
@@ -60,7 +60,7 @@ public static class DebugDraw
     public static void Sphere(Vector3 center, float radius, Color color, float duration = 0)
     {
         if (!float.IsFinite(radius) || radius <= 0) return;
-        Add(new Command(Shape.Sphere, Matrix4x4.CreateScale(radius * 2) * Matrix4x4.CreateTranslation(center), color, duration));
+        Add(new Command(Shape.Sphere, System.Numerics.Matrix4x4.CreateScale(radius * 2) * System.Numerics.Matrix4x4.CreateTranslation(center), color, duration));
     }
 
     /// <summary>Drops every command.</summary>

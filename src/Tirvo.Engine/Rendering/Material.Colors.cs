@@ -13,6 +13,6 @@ public sealed partial class Material
     public Color GetColor(string name)
     {
         var v = _vectors.GetValueOrDefault(CheckName(name));
-        return new Color(v.X, v.Y, v.Z, v.W);
+        return new Color(v.x, v.y, v.z, v.w);
     }
 }

@@ -108,7 +108,8 @@ public sealed class Mesh : RenderAsset
             sum[c] += face;
         }
         for (int i = 0; i < sum.Length; i++)
-            sum[i] = sum[i].LengthSquared() > 0 ? Vector3.Normalize(sum[i]) : Vector3.UnitY;
+            // Not Vector3.Normalize: the face sums of small triangles can be shorter than its zero threshold.
+            sum[i] = sum[i].sqrMagnitude > 0 ? sum[i] / sum[i].magnitude : Vector3.up;
         return sum;
     }
 
@@ -119,12 +120,12 @@ public sealed class Mesh : RenderAsset
         // Per face: outward normal, then the axes that run right and up as seen from outside.
         ReadOnlySpan<Vector3> faces =
         [
-            -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY,
-            Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY,
-            Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY,
-            -Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY,
-            Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ,
-            -Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ,
+            -Vector3.forward, Vector3.right, Vector3.up,
+            Vector3.forward, -Vector3.right, Vector3.up,
+            Vector3.right, Vector3.forward, Vector3.up,
+            -Vector3.right, -Vector3.forward, Vector3.up,
+            Vector3.up, Vector3.right, Vector3.forward,
+            -Vector3.up, Vector3.right, -Vector3.forward,
         ];
         var v = new Vector3[24];
         var n = new Vector3[24];
@@ -206,7 +207,7 @@ public sealed class Mesh : RenderAsset
                 int k = j * cols + i;
                 float u = (float)i / segmentsX, w = (float)j / segmentsZ;
                 v[k] = new Vector3((u - 0.5f) * width, 0, (w - 0.5f) * depth);
-                n[k] = Vector3.UnitY;
+                n[k] = Vector3.up;
                 uv[k] = new Vector2(u, w);
             }
         }

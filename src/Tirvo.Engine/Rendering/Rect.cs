@@ -23,7 +23,7 @@ public struct Rect : IEquatable<Rect>
     public readonly float yMax => y + height;
 
     /// <summary>True when <paramref name="point"/> lies inside, the lower edges included and the upper ones not.</summary>
-    public readonly bool Contains(System.Numerics.Vector2 point) => point.X >= x && point.X < xMax && point.Y >= y && point.Y < yMax;
+    public readonly bool Contains(Vector2 point) => point.x >= x && point.x < xMax && point.y >= y && point.y < yMax;
 
     public readonly bool Equals(Rect other) => x == other.x && y == other.y && width == other.width && height == other.height;
 

@@ -17,13 +17,13 @@ public static class TweenShortcuts
         Vector(() => target.position, v => target.position = v, endValue, duration, target);
 
     public static Tweener TweenMoveX(this Transform target, float endValue, float duration) =>
-        Axis(() => target.position.X, v => target.position = target.position with { X = v }, endValue, duration, target);
+        Axis(() => target.position.x, v => target.position = target.position with { x = v }, endValue, duration, target);
 
     public static Tweener TweenMoveY(this Transform target, float endValue, float duration) =>
-        Axis(() => target.position.Y, v => target.position = target.position with { Y = v }, endValue, duration, target);
+        Axis(() => target.position.y, v => target.position = target.position with { y = v }, endValue, duration, target);
 
     public static Tweener TweenMoveZ(this Transform target, float endValue, float duration) =>
-        Axis(() => target.position.Z, v => target.position = target.position with { Z = v }, endValue, duration, target);
+        Axis(() => target.position.z, v => target.position = target.position with { z = v }, endValue, duration, target);
 
     public static Tweener TweenLocalMove(this Transform target, Vector3 endValue, float duration) =>
         Vector(() => target.localPosition, v => target.localPosition = v, endValue, duration, target);
@@ -43,7 +43,7 @@ public static class TweenShortcuts
 
     /// <summary>Scales evenly on all three axes to <paramref name="endValue"/>.</summary>
     public static Tweener TweenScale(this Transform target, float endValue, float duration) =>
-        Vector(() => target.localScale, v => target.localScale = v, new Vector3(endValue), duration, target);
+        Vector(() => target.localScale, v => target.localScale = v, new System.Numerics.Vector3(endValue), duration, target);
 
     public static Tweener TweenColor(this Material target, Color endValue, float duration) =>
         Colour(() => target.color, c => target.color = c, endValue, duration, target);
@@ -86,12 +86,12 @@ public static class TweenShortcuts
     private static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
     {
         // Overshooting eases go past the end the same way they reach it.
-        if (t is >= 0 and <= 1) return Quaternion.Slerp(a, b, t);
+        if (t is >= 0 and <= 1) return Quaternion.SlerpUnclamped(a, b, t);
         var d = Quaternion.Normalize(b * Quaternion.Inverse(a));
-        float angle = 2 * MathF.Acos(Math.Clamp(d.W, -1, 1));
-        var axis = new Vector3(d.X, d.Y, d.Z);
-        if (axis.LengthSquared() < 1e-12f) return a;
-        if (d.W < 0) { angle = 2 * MathF.PI - angle; axis = -axis; }
-        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t) * a);
+        float angle = 2 * MathF.Acos(Math.Clamp(d.w, -1, 1));
+        var axis = new Vector3(d.x, d.y, d.z);
+        if (axis.sqrMagnitude < 1e-12f) return a;
+        if (d.w < 0) { angle = 2 * MathF.PI - angle; axis = -axis; }
+        return Quaternion.Normalize(System.Numerics.Quaternion.Multiply(System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t), a));
     }
 }

@@ -20,10 +20,10 @@ public static class TweenUi
         TweenShortcuts.Vector2D(() => target.anchoredPosition, v => target.anchoredPosition = v, endValue, duration, target);
 
     public static Tweener TweenAnchorPosX(this RectTransform target, float endValue, float duration) =>
-        TweenShortcuts.Axis(() => target.anchoredPosition.X, v => target.anchoredPosition = target.anchoredPosition with { X = v }, endValue, duration, target);
+        TweenShortcuts.Axis(() => target.anchoredPosition.x, v => target.anchoredPosition = target.anchoredPosition with { x = v }, endValue, duration, target);
 
     public static Tweener TweenAnchorPosY(this RectTransform target, float endValue, float duration) =>
-        TweenShortcuts.Axis(() => target.anchoredPosition.Y, v => target.anchoredPosition = target.anchoredPosition with { Y = v }, endValue, duration, target);
+        TweenShortcuts.Axis(() => target.anchoredPosition.y, v => target.anchoredPosition = target.anchoredPosition with { y = v }, endValue, duration, target);
 
     public static Tweener TweenSizeDelta(this RectTransform target, Vector2 endValue, float duration) =>
         TweenShortcuts.Vector2D(() => target.sizeDelta, v => target.sizeDelta = v, endValue, duration, target);

@@ -71,8 +71,8 @@ public sealed class Canvas : ScriptComponent
         if (cam == null)
         {
             pixels = new Vector2(Screen.width, Screen.height);
-            position = new Vector3(pixels.X * 0.5f, pixels.Y * 0.5f, 0f);
-            rotation = Quaternion.Identity;
+            position = new Vector3(pixels.x * 0.5f, pixels.y * 0.5f, 0f);
+            rotation = Quaternion.identity;
             unit = scale;
         }
         else
@@ -86,16 +86,16 @@ public sealed class Canvas : ScriptComponent
             float viewHeight = cam.orthographic
                 ? 2f * cam.orthographicSize
                 : 2f * planeDistance * MathF.Tan(Math.Clamp(cam.fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
-            unit = pixels.Y > 0 ? viewHeight / (pixels.Y / scale) : 1f;
+            unit = pixels.y > 0 ? viewHeight / (pixels.y / scale) : 1f;
         }
         var size = pixels / scale;
-        if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
-        if (rt.anchorMax != Vector2.Zero) rt.anchorMax = Vector2.Zero;
+        if (rt.anchorMin != Vector2.zero) rt.anchorMin = Vector2.zero;
+        if (rt.anchorMax != Vector2.zero) rt.anchorMax = Vector2.zero;
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
         var t = transform;
-        var parentScale = t.parent?.lossyScale ?? Vector3.One;
-        var local = new Vector3(Div(unit, parentScale.X), Div(unit, parentScale.Y), Div(unit, parentScale.Z));
+        var parentScale = t.parent?.lossyScale ?? Vector3.one;
+        var local = new Vector3(Div(unit, parentScale.x), Div(unit, parentScale.y), Div(unit, parentScale.z));
         if (t.localScale != local) t.localScale = local;
         if (t.rotation != rotation) t.rotation = rotation;
         if (t.position != position) t.position = position;

@@ -24,7 +24,7 @@ public sealed class MousePointer : IPointerSource
         get
         {
             var p = Input.mousePosition;
-            return new Vector2(p.X, p.Y);
+            return new Vector2(p.x, p.y);
         }
     }
 
@@ -36,7 +36,7 @@ public sealed class MousePointer : IPointerSource
 
     public Vector2 TakeScroll()
     {
-        if (_scrollTakenInFrame == Time.frameCount) return Vector2.Zero;
+        if (_scrollTakenInFrame == Time.frameCount) return Vector2.zero;
         _scrollTakenInFrame = Time.frameCount;
         return Input.mouseScrollDelta;
     }

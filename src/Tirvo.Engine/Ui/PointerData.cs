@@ -87,7 +87,7 @@ public class PointerData : UiEventData
     /// <summary>Every object the pointer is inside of, innermost first.</summary>
     public List<SceneObject> hovered { get; } = new();
 
-    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+    public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
 
     public override string ToString() =>
         $"button {button} at {position} (delta {delta}, press {pressPosition}, clicks {clickCount}, dragging {dragging})";

@@ -66,7 +66,7 @@ public sealed class RectTransform : Component
         get
         {
             var size = Size();
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
         }
     }
 
@@ -86,8 +86,8 @@ public sealed class RectTransform : Component
     {
         var span = ParentSize() * (_anchorMax - _anchorMin);
         var d = sizeDelta;
-        if (axis == 0) d.X = size - span.X;
-        else if (axis == 1) d.Y = size - span.Y;
+        if (axis == 0) d.x = size - span.x;
+        else if (axis == 1) d.y = size - span.y;
         else throw new ArgumentOutOfRangeException(nameof(axis), axis, "Axis must be 0 (x) or 1 (y).");
         sizeDelta = d;
     }
@@ -109,7 +109,7 @@ public sealed class RectTransform : Component
         EnsureLayout();
         GetLocalCorners(corners);
         var m = transform.localToWorldMatrix;
-        for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
+        for (int i = 0; i < 4; i++) corners[i] = System.Numerics.Vector3.Transform(corners[i], m);
     }
 
     /// <summary>True when <paramref name="screenPoint"/> (pixels, origin bottom-left) falls on the rectangle as <paramref name="camera"/> sees it; null camera means screen space.</summary>
@@ -130,7 +130,7 @@ public sealed class RectTransform : Component
     {
         if (!UiGeometry.ScreenPointToPlane(transform.localToWorldMatrix, screenPoint, camera, out var p)) return false;
         var r = rect;
-        return p.X >= r.x && p.X <= r.xMax && p.Y >= r.y && p.Y <= r.yMax;
+        return p.x >= r.x && p.x <= r.xMax && p.y >= r.y && p.y <= r.yMax;
     }
 
     /// <summary>Brings this element and its ancestors up to date with their parents' rectangles.</summary>
@@ -163,9 +163,9 @@ public sealed class RectTransform : Component
     {
         // A local position written into the Transform by other code moves the element: adopt it.
         var lp = transform.localPosition;
-        if (_hasWritten && lp.X == _written.X && lp.Y == _written.Y) return;
-        _anchored = new Vector2(lp.X, lp.Y) - AnchorReference();
-        _written = new Vector2(lp.X, lp.Y);
+        if (_hasWritten && lp.x == _written.x && lp.y == _written.y) return;
+        _anchored = new Vector2(lp.x, lp.y) - AnchorReference();
+        _written = new Vector2(lp.x, lp.y);
         _hasWritten = true;
     }
 
@@ -173,14 +173,14 @@ public sealed class RectTransform : Component
     {
         var p = AnchorReference() + _anchored;
         var lp = transform.localPosition;
-        if (lp.X != p.X || lp.Y != p.Y) transform.localPosition = new Vector3(p.X, p.Y, lp.Z);
+        if (lp.x != p.x || lp.y != p.y) transform.localPosition = new Vector3(p.x, p.y, lp.z);
         _written = p;
     }
 
     private Vector2 AnchorReference()
     {
         var parent = ParentRectTransform();
-        if (parent == null) return Vector2.Zero;
+        if (parent == null) return Vector2.zero;
         var pr = parent.rect;
         var size = new Vector2(pr.width, pr.height);
         return new Vector2(pr.x, pr.y) + size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
@@ -189,7 +189,7 @@ public sealed class RectTransform : Component
     private Vector2 ParentSize()
     {
         var parent = ParentRectTransform();
-        if (parent == null) return Vector2.Zero;
+        if (parent == null) return Vector2.zero;
         var pr = parent.rect;
         return new Vector2(pr.width, pr.height);
     }

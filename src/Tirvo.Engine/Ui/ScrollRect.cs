@@ -71,8 +71,8 @@ public class ScrollRect : ScriptComponent,
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
         set
         {
-            SetNormalizedPosition(value.X, 0);
-            SetNormalizedPosition(value.Y, 1);
+            SetNormalizedPosition(value.x, 0);
+            SetNormalizedPosition(value.y, 1);
         }
     }
 
@@ -93,7 +93,7 @@ public class ScrollRect : ScriptComponent,
     public virtual void OnInitializePotentialDrag(PointerData eventData)
     {
         if (eventData.button != 0) return;
-        velocity = Vector2.Zero;
+        velocity = Vector2.zero;
     }
 
     public virtual void OnBeginDrag(PointerData eventData)
@@ -118,8 +118,8 @@ public class ScrollRect : ScriptComponent,
         {
             // Past an edge the content follows only part of the pull, less the further it goes.
             var viewSize = _viewMax - _viewMin;
-            if (offset.X != 0) position.X -= Resistance(offset.X, viewSize.X);
-            if (offset.Y != 0) position.Y -= Resistance(offset.Y, viewSize.Y);
+            if (offset.x != 0) position.x -= Resistance(offset.x, viewSize.x);
+            if (offset.y != 0) position.y -= Resistance(offset.y, viewSize.y);
         }
         SetContentAnchoredPosition(position);
     }
@@ -138,13 +138,13 @@ public class ScrollRect : ScriptComponent,
         // A one-axis list takes the wheel on its own axis whichever way it turns.
         if (vertical && !horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
-            delta.X = 0;
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0;
         }
         if (horizontal && !vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = -delta.Y;
-            delta.Y = 0;
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = -delta.y;
+            delta.y = 0;
         }
         var position = content!.anchoredPosition - delta * scrollSensitivity;
         if (movementType == ScrollMovement.Clamped) position += CalculateOffset(position - content.anchoredPosition);
@@ -152,7 +152,7 @@ public class ScrollRect : ScriptComponent,
     }
 
     /// <summary>Stops any inertia or spring movement where the content is.</summary>
-    public void StopMovement() => velocity = Vector2.Zero;
+    public void StopMovement() => velocity = Vector2.zero;
 
     protected internal override void LateUpdate()
     {
@@ -160,8 +160,8 @@ public class ScrollRect : ScriptComponent,
         var c = content!;
         UpdateBounds();
         float dt = Time.deltaTime;
-        var offset = CalculateOffset(Vector2.Zero);
-        if (!_dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero))
+        var offset = CalculateOffset(Vector2.zero);
+        if (!_dragging && dt > 0 && (offset != Vector2.zero || velocity != Vector2.zero))
         {
             var position = c.anchoredPosition;
             var v = velocity;
@@ -195,13 +195,13 @@ public class ScrollRect : ScriptComponent,
         if (_dragging && inertia && dt > 0)
         {
             var measured = (c.anchoredPosition - _previousPosition) / dt;
-            velocity = Vector2.Lerp(velocity, measured, MathF.Min(1f, dt * 10f));
+            velocity = Vector2.LerpUnclamped(velocity, measured, MathF.Min(1f, dt * 10f));
         }
         _previousPosition = c.anchoredPosition;
         var normalized = normalizedPosition;
         if (normalized != _previousNormalized)
         {
-            bool first = float.IsNaN(_previousNormalized.X);
+            bool first = float.IsNaN(_previousNormalized.x);
             _previousNormalized = normalized;
             if (!first) onValueChanged.Invoke(normalized);
         }
@@ -213,8 +213,8 @@ public class ScrollRect : ScriptComponent,
         var c = content;
         if (c == null) return;
         var current = c.anchoredPosition;
-        if (!horizontal) position.X = current.X;
-        if (!vertical) position.Y = current.Y;
+        if (!horizontal) position.x = current.x;
+        if (!vertical) position.y = current.y;
         if (position == current) return;
         c.anchoredPosition = position;
         UpdateBounds();
@@ -254,14 +254,14 @@ public class ScrollRect : ScriptComponent,
             return;
         }
         c.GetWorldCorners(_corners);
-        Matrix4x4.Invert(view.transform.localToWorldMatrix, out var toView);
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        System.Numerics.Matrix4x4.Invert(view.transform.localToWorldMatrix, out var toView);
+        Vector2 min = new System.Numerics.Vector2(float.MaxValue);
+        Vector2 max = new System.Numerics.Vector2(float.MinValue);
         for (int i = 0; i < 4; i++)
         {
-            var p = Vector3.Transform(_corners[i], toView);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            Vector3 p = System.Numerics.Vector3.Transform(_corners[i], toView);
+            min = Vector2.Min(min, new Vector2(p.x, p.y));
+            max = Vector2.Max(max, new Vector2(p.x, p.y));
         }
         // Content smaller than the view counts as view-sized, grown away from its pivot, so it rests at its pivot's side.
         var viewSize = _viewMax - _viewMin;
@@ -282,19 +282,19 @@ public class ScrollRect : ScriptComponent,
     /// <summary>How far the content must move, after moving it by <paramref name="delta"/>, to cover the viewport again; zero when unrestricted.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
     {
-        var offset = Vector2.Zero;
+        var offset = Vector2.zero;
         if (movementType == ScrollMovement.Unrestricted) return offset;
         var min = _contentMin + delta;
         var max = _contentMax + delta;
         if (horizontal)
         {
-            if (min.X > _viewMin.X) offset.X = _viewMin.X - min.X;
-            else if (max.X < _viewMax.X) offset.X = _viewMax.X - max.X;
+            if (min.x > _viewMin.x) offset.x = _viewMin.x - min.x;
+            else if (max.x < _viewMax.x) offset.x = _viewMax.x - max.x;
         }
         if (vertical)
         {
-            if (max.Y < _viewMax.Y) offset.Y = _viewMax.Y - max.Y;
-            else if (min.Y > _viewMin.Y) offset.Y = _viewMin.Y - min.Y;
+            if (max.y < _viewMax.y) offset.y = _viewMax.y - max.y;
+            else if (min.y > _viewMin.y) offset.y = _viewMin.y - min.y;
         }
         return offset;
     }
@@ -336,7 +336,7 @@ public class ScrollRect : ScriptComponent,
         return next;
     }
 
-    private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+    private static float Get(Vector2 v, int axis) => axis == 0 ? v.x : v.y;
 
-    private static Vector2 Set(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.Y) : new Vector2(v.X, value);
+    private static Vector2 Set(Vector2 v, int axis, float value) => axis == 0 ? new Vector2(value, v.y) : new Vector2(v.x, value);
 }

@@ -19,7 +19,7 @@ public sealed class SimulatedPointer : IPointerSource
     public Vector2 TakeScroll()
     {
         var s = _scroll;
-        _scroll = Vector2.Zero;
+        _scroll = Vector2.zero;
         return s;
     }
 

@@ -115,13 +115,13 @@ public sealed class UiEventSystem
         for (int b = 0; b < _pointers.Length; b++)
         {
             var data = _pointers[b];
-            data.delta = _seenPointer ? position - data.position : Vector2.Zero;
+            data.delta = _seenPointer ? position - data.position : Vector2.zero;
             data.position = position;
-            data.scrollDelta = b == 0 ? scroll : Vector2.Zero;
+            data.scrollDelta = b == 0 ? scroll : Vector2.zero;
             data.hitObject = hit.Target;
             data.enterEventCamera = hit.Camera;
-            data.worldPosition = hit.World ? _raycast.point : Vector3.Zero;
-            data.worldNormal = hit.World ? _raycast.normal : Vector3.Zero;
+            data.worldPosition = hit.World ? _raycast.point : Vector3.zero;
+            data.worldNormal = hit.World ? _raycast.normal : Vector3.zero;
             bool down = source.IsDown(b), was = _wasDown[b];
             // A press and a release can both fall between two frames: both still happen, in order.
             bool endsHeld = was && (!down || source.WentUp(b));
@@ -135,7 +135,7 @@ public sealed class UiEventSystem
         }
         _seenPointer = true;
         var left = _pointers[0];
-        if (scroll != Vector2.Zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
+        if (scroll != Vector2.zero && left.hitObject != null) ExecuteHierarchy(left.hitObject, left, ScrollCall);
     }
 
     private (SceneObject? Target, Camera? Camera, bool World) TopHit(Vector2 position)
@@ -154,7 +154,7 @@ public sealed class UiEventSystem
         if (top is { camera: null } overlay) return (overlay.sceneObject, null, false);
         var camera = eventCamera is { destroyed: false, enabled: true } ec ? ec : Camera.main;
         if (camera == null || !camera.pixelRect.Contains(position)) return top is { } seen ? (seen.sceneObject, seen.camera, false) : default;
-        var ray = camera.ScreenPointToRay(new Vector3(position, 0f));
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector3(position, 0f));
         bool hitsCollider = Physics.Physics.Raycast(ray, out var hit, camera.farClipPlane) && hit.collider != null;
         if (top is { } ui && (!hitsCollider || UiDistance(ui, position) <= hit.distance)) return (ui.sceneObject, ui.camera, false);
         if (!hitsCollider) return default;
@@ -198,7 +198,7 @@ public sealed class UiEventSystem
         if (!data.dragging)
         {
             float threshold = dragThreshold;
-            if (data.useDragThreshold && (data.position - data.pressPosition).LengthSquared() < threshold * threshold) return;
+            if (data.useDragThreshold && (data.position - data.pressPosition).sqrMagnitude < threshold * threshold) return;
             Execute(dragged, data, BeginDragCall);
             data.dragging = true;
             // A press that became a drag is no click, whoever receives the drag.

@@ -14,8 +14,8 @@ public static class UiGeometry
     /// <summary>The ray through <paramref name="screenPoint"/> from <paramref name="camera"/>; with no camera, the ray into screen space along +z.</summary>
     public static (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Camera? camera, Vector2 screenPoint)
     {
-        if (camera == null) return (new Vector3(screenPoint.X, screenPoint.Y, ScreenRayStart), Vector3.UnitZ);
-        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+        if (camera == null) return (new Vector3(screenPoint.x, screenPoint.y, ScreenRayStart), Vector3.forward);
+        var ray = camera.ScreenPointToRay(new System.Numerics.Vector3(screenPoint, 0f));
         return (ray.origin, ray.direction);
     }
 
@@ -34,9 +34,9 @@ public static class UiGeometry
     {
         localPoint = default;
         if (!PlaneDistance(localToWorld, screenPoint, camera, out float t, out var origin, out var direction)) return false;
-        if (!Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
-        var local = Vector3.Transform(origin + direction * t, toLocal);
-        localPoint = new Vector2(local.X, local.Y);
+        if (!System.Numerics.Matrix4x4.Invert(localToWorld, out var toLocal)) return false;
+        Vector3 local = System.Numerics.Vector3.Transform(origin + direction * t, toLocal);
+        localPoint = new Vector2(local.x, local.y);
         return true;
     }
 
@@ -45,8 +45,8 @@ public static class UiGeometry
     {
         distance = float.PositiveInfinity;
         (origin, direction) = ScreenPointToRay(camera, screenPoint);
-        var p0 = Vector3.Transform(Vector3.Zero, localToWorld);
-        var normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, localToWorld), Vector3.TransformNormal(Vector3.UnitY, localToWorld));
+        Vector3 p0 = System.Numerics.Vector3.Transform(Vector3.zero, localToWorld);
+        var normal = Vector3.Cross(System.Numerics.Vector3.TransformNormal(Vector3.right, localToWorld), System.Numerics.Vector3.TransformNormal(Vector3.up, localToWorld));
         float denom = Vector3.Dot(direction, normal);
         if (MathF.Abs(denom) < 1e-12f) return false;
         float t = Vector3.Dot(p0 - origin, normal) / denom;

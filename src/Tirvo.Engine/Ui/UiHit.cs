@@ -8,6 +8,6 @@ public readonly record struct UiHit(UiGraphic graphic, Canvas canvas, Camera? ca
     public Tirvo.Engine.Core.SceneObject sceneObject => graphic.sceneObject;
 
     /// <summary>True when the graphic takes the pointer at <paramref name="screenPoint"/>: a raycast target, inside its rectangle and inside its clip.</summary>
-    public bool Takes(System.Numerics.Vector2 screenPoint) =>
+    public bool Takes(Vector2 screenPoint) =>
         graphic.raycastTarget && (clip is not { } c || c.Contains(screenPoint)) && graphic.rectTransform.ContainsLaidOut(screenPoint, camera);
 }

@@ -55,8 +55,8 @@ public static class UiScene
 
     private static Vector2 Screen(Vector3 local, Matrix4x4 m, Rendering.Camera? camera)
     {
-        var p = UiGeometry.WorldToScreenPoint(camera, Vector3.Transform(local, m));
-        return new Vector2(p.X, p.Y);
+        var p = UiGeometry.WorldToScreenPoint(camera, System.Numerics.Vector3.Transform(local, m));
+        return new Vector2(p.x, p.y);
     }
 
     private static void Visit(Transform t, Canvas root, Rendering.Camera? camera, Rendering.Rect? clip, List<UiHit> result)
@@ -92,15 +92,15 @@ public static class UiScene
         if (rt == null) return null;
         rt.GetLocalCorners(s_corners);
         var m = rt.transform.localToWorldMatrix;
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        Vector2 min = new System.Numerics.Vector2(float.MaxValue);
+        Vector2 max = new System.Numerics.Vector2(float.MinValue);
         for (int i = 0; i < 4; i++)
         {
             var p = Screen(s_corners[i], m, camera);
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);
         }
-        return new Rendering.Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        return new Rendering.Rect(min.x, min.y, max.x - min.x, max.y - min.y);
     }
 
     private static Rendering.Rect? Intersect(Rendering.Rect? a, Rendering.Rect? b)

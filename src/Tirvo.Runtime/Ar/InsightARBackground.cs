@@ -257,8 +257,8 @@ public sealed class InsightARBackground
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent.transform, false);
-        o.transform.localPosition = Vector3.Zero;
-        o.transform.localRotation = Quaternion.Identity;
+        o.transform.localPosition = Vector3.zero;
+        o.transform.localRotation = Quaternion.identity;
         return o;
     }
 }

@@ -35,12 +35,12 @@ public sealed class AniMeshCollider : ScriptComponent
         renderer.BakeMesh(mesh);
 
         var s = renderer.transform.lossyScale;
-        var inverse = new Vector3(1f / s.X, 1f / s.Y, 1f / s.Z);
+        var inverse = new Vector3(1f / s.x, 1f / s.y, 1f / s.z);
         var baked = mesh.vertices;
         // The array is kept from frame to frame (the bake reuses it), so a frame allocates nothing.
         if (TempPos.Length != baked.Length) TempPos = new Vector3[baked.Length];
         if (!ReferenceEquals(TempPos, baked)) baked.AsSpan().CopyTo(TempPos);
-        for (int i = 0; i < TempPos.Length; i++) TempPos[i] *= inverse;
+        for (int i = 0; i < TempPos.Length; i++) TempPos[i] = Vector3.Scale(TempPos[i], inverse);
         mesh.vertices = TempPos;
 
         collider.sharedMesh = null;

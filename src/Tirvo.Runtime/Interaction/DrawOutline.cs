@@ -92,7 +92,7 @@ public class DrawOutline : PostEffectsBase
     /// <summary>The local-to-world matrix of <paramref name="t"/> without its scale, which the baked mesh already carries.</summary>
     internal static Matrix4x4 BakedToWorld(Transform t) =>
         // The baker undoes exactly this rotation and position, so the pair puts the pose back in place whatever the rotation.
-        Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        System.Numerics.Matrix4x4.CreateFromQuaternion(t.rotation) * System.Numerics.Matrix4x4.CreateTranslation(t.position);
 
     private Mesh WorkMesh(int index)
     {

@@ -38,12 +38,12 @@ internal sealed class OutlineMeshes
         var normals = mesh.normals;
         _sums.Clear();
         for (int i = 0; i < vertices.Length; i++)
-            _sums[vertices[i]] = (_sums.TryGetValue(vertices[i], out var sum) ? sum : Vector3.Zero) + normals[i];
+            _sums[vertices[i]] = (_sums.TryGetValue(vertices[i], out var sum) ? sum : Vector3.zero) + normals[i];
         var smooth = new Vector3[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
             var n = _sums[vertices[i]];
-            smooth[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normals[i];
+            smooth[i] = n.sqrMagnitude > 1e-12f ? Vector3.Normalize(n) : normals[i];
         }
         mesh.normals = smooth;
     }

@@ -59,7 +59,7 @@ public class PlayerController : ScriptComponent
 
     private void LimitTilt(float limitAngle)
     {
-        float x = headRoot!.localEulerAngles.X;
+        float x = headRoot!.localEulerAngles.x;
         float upper = 360f - limitAngle;
         if (x > 180f && x < upper) headRoot.localEulerAngles = new Vector3(upper, 0, 0);
         else if (x < 180f && x > limitAngle) headRoot.localEulerAngles = new Vector3(limitAngle, 0, 0);

@@ -38,22 +38,22 @@ public class UIBtnScaleEffect : ScriptComponent, IPointerDownReceiver, IPointerU
     public void OnPointerDown(PointerData eventData)
     {
         var target = Target;
-        if (_initScale.LengthSquared() < ZeroTolerance) _initScale = target.localScale;
+        if (_initScale.sqrMagnitude < ZeroTolerance) _initScale = target.localScale;
         StopAllRoutines();
-        StartRoutine(ChangeScaleCoroutine(_initScale.X, _initScale.X * _downScale, _downDuration));
+        StartRoutine(ChangeScaleCoroutine(_initScale.x, _initScale.x * _downScale, _downDuration));
     }
 
     public void OnPointerUp(PointerData eventData)
     {
         // A release whose press this effect never saw (it was added or enabled during the press) has nothing to return to.
-        if (_initScale.LengthSquared() < ZeroTolerance) return;
+        if (_initScale.sqrMagnitude < ZeroTolerance) return;
         StopAllRoutines();
-        StartRoutine(ChangeScaleCoroutine(Target.localScale.X, _initScale.X, _upDuration));
+        StartRoutine(ChangeScaleCoroutine(Target.localScale.x, _initScale.x, _upDuration));
     }
 
     protected override void OnDisable()
     {
-        if (_initScale.LengthSquared() < ZeroTolerance) return;
+        if (_initScale.sqrMagnitude < ZeroTolerance) return;
         Target.localScale = _initScale;
     }
 

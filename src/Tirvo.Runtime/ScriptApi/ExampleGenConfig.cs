@@ -32,7 +32,7 @@ public static class ExampleGenConfig
     public static readonly List<Type> LuaCallKald = new()
     {
         // engine value types
-        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Bounds),
+        typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4), typeof(Color), typeof(Ray), typeof(Bounds),
         typeof(Ray2D), typeof(Keyframe), typeof(LayerMask), typeof(WrapMode), typeof(Rect), typeof(Color32), typeof(BoneWeight),
         // engine enumerations that exported members hand out
         typeof(CameraClearFlags), typeof(LightType), typeof(TextureFormat), typeof(ScreenOrientation), typeof(CanvasRenderMode), typeof(CollisionFlags),

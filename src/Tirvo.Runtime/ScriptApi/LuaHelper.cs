@@ -70,7 +70,7 @@ public static class LuaHelper
         var viewport = UiGeometry.WorldToViewportPoint(camera, position);
         var size = canvas.sizeDelta;
         var pivot = canvas.pivot;
-        return new Vector2(viewport.X * size.X - size.X * pivot.X, viewport.Y * size.Y - size.Y * pivot.Y);
+        return new Vector2(viewport.x * size.x - size.x * pivot.x, viewport.y * size.y - size.y * pivot.y);
     }
 
     private static async Task LoadString(string url, Action<StringBuilder?>? callback)

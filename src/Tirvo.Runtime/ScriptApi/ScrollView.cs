@@ -135,13 +135,13 @@ public class ScrollView : ScrollRect
         var size = content!.sizeDelta;
         if (((int)m_layoutType & flagScrollDirection) == 0)
         {
-            float range = size.X - refRect.width;
+            float range = size.x - refRect.width;
             // A list no wider than the viewport cannot scroll: rest at the start instead of handing on a fraction of nothing.
             SetNormalizedPosition(range > 0 ? r.x / range : 0f, 0);
         }
         else
         {
-            float range = size.Y - refRect.height;
+            float range = size.y - refRect.height;
             SetNormalizedPosition(range > 0 ? r.yMax / range + 1f : 1f, 1);
         }
     }
@@ -155,7 +155,7 @@ public class ScrollView : ScrollRect
         if (first.rectDirty)
         {
             var size0 = GetItemSize(0);
-            first.rect = new Rect(0, -size0.Y, size0.X, size0.Y);
+            first.rect = new Rect(0, -size0.y, size0.x, size0.y);
             first.rectDirty = false;
         }
         int s = 0;
@@ -175,20 +175,20 @@ public class ScrollView : ScrollRect
         {
             last = GetItemSize(k);
             var e = managedItems[k];
-            e.rect = new Rect(cursor.X, cursor.Y - last.Y, last.X, last.Y);
+            e.rect = new Rect(cursor.x, cursor.y - last.y, last.x, last.y);
             e.rectDirty = false;
             cursor = MovePos(cursor, last);
         }
-        float width = MathF.Abs(cursor.X), height = MathF.Abs(cursor.Y);
+        float width = MathF.Abs(cursor.x), height = MathF.Abs(cursor.y);
         if (m_layoutType == ItemLayoutType.VerticalThenHorizontal)
         {
-            if (cursor.Y != 0) width += last.X;
+            if (cursor.y != 0) width += last.x;
             height = refRect.height;
         }
         else if (m_layoutType == ItemLayoutType.HorizontalThenVertical)
         {
             width = refRect.width;
-            if (cursor.X != 0) height += last.Y;
+            if (cursor.x != 0) height += last.y;
         }
         content!.sizeDelta = new Vector2(width, height);
     }
@@ -259,7 +259,7 @@ public class ScrollView : ScrollRect
         copy.transform.SetParent(poolNode!.transform, false);
         view.anchorMin = new Vector2(0, 1);
         view.anchorMax = new Vector2(0, 1);
-        view.pivot = Vector2.Zero;
+        view.pivot = Vector2.zero;
         copy.SetActive(true);
         return view;
     }
@@ -269,15 +269,15 @@ public class ScrollView : ScrollRect
         // Reading the content's corners first brings its placement up to date with the viewport.
         c.GetWorldCorners(viewWorldConers);
         viewRect.GetWorldCorners(viewWorldConers);
-        Matrix4x4.Invert(c.transform.localToWorldMatrix, out var toContent);
-        rectCorners[0] = Vector3.Transform(viewWorldConers[0], toContent);
-        rectCorners[1] = Vector3.Transform(viewWorldConers[2], toContent);
+        System.Numerics.Matrix4x4.Invert(c.transform.localToWorldMatrix, out var toContent);
+        rectCorners[0] = System.Numerics.Vector3.Transform(viewWorldConers[0], toContent);
+        rectCorners[1] = System.Numerics.Vector3.Transform(viewWorldConers[2], toContent);
         var a = rectCorners[0];
         var b = rectCorners[1];
         var p = c.anchoredPosition;
         // Adding the content's position gives the viewport relative to where the content rests at (0, 0), so the
         // visibility test (which subtracts the current position) holds wherever the content starts.
-        refRect = new Rect(a.X + p.X, a.Y + p.Y, b.X - a.X, b.Y - a.Y);
+        refRect = new Rect(a.x + p.x, a.y + p.y, b.x - a.x, b.y - a.y);
     }
 
     private void InternalUpdateData()
@@ -323,25 +323,25 @@ public class ScrollView : ScrollRect
         switch (m_layoutType)
         {
             case ItemLayoutType.Vertical:
-                cursor.Y -= size.Y;
+                cursor.y -= size.y;
                 break;
             case ItemLayoutType.Horizontal:
-                cursor.X += size.X;
+                cursor.x += size.x;
                 break;
             case ItemLayoutType.VerticalThenHorizontal:
-                cursor.Y -= size.Y;
-                if (!(cursor.Y > -refRect.height))
+                cursor.y -= size.y;
+                if (!(cursor.y > -refRect.height))
                 {
-                    cursor.Y = 0;
-                    cursor.X += size.X;
+                    cursor.y = 0;
+                    cursor.x += size.x;
                 }
                 break;
             case ItemLayoutType.HorizontalThenVertical:
-                cursor.X += size.X;
-                if (!(cursor.X < refRect.width))
+                cursor.x += size.x;
+                if (!(cursor.x < refRect.width))
                 {
-                    cursor.X = 0;
-                    cursor.Y -= size.Y;
+                    cursor.x = 0;
+                    cursor.y -= size.y;
                 }
                 break;
         }
@@ -354,7 +354,7 @@ public class ScrollView : ScrollRect
         EnsureItemRect(index);
         var r = managedItems[index].rect;
         var p = content!.anchoredPosition;
-        float vx = refRect.x - p.X, vy = refRect.y - p.Y;
+        float vx = refRect.x - p.x, vy = refRect.y - p.y;
         return r.xMax > vx && vx + refRect.width > r.x && r.yMax > vy && vy + refRect.height > r.y;
     }
 

@@ -131,11 +131,7 @@ internal sealed class TypeBinding
         }
 
         if (type.IsValueType)
-        {
-            foreach (var p in ValueConstants.For(type))
-                staticGet.TryAdd(p.Name, p);
-            AddLowerCaseNames(type, instanceMethods, instanceGet, instanceSet, staticMethods, staticGet, staticSet);
-        }
+            AddLowerCaseNames(instanceMethods, instanceGet, instanceSet, staticMethods, staticGet, staticSet);
 
         string prefix = binding.Name + ".";
         foreach (var (name, group) in instanceMethods)
@@ -146,10 +142,6 @@ internal sealed class TypeBinding
             binding.Operators.Add(Register(prefix + group[0].Method.Name, name, CompileGroup(group), argBase: 1, unequalOnMismatch: name == "__eq"));
         foreach (var (name, m) in instanceGet)
             binding.InstanceGetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Getter(m) }, 2));
-        // A static method of the value read as an instance member: compiled as an extension method with self only.
-        foreach (var m in type.IsValueType ? ValueConstants.InstanceGetters(type) : Array.Empty<MethodInfo>())
-            if (!instanceGet.ContainsKey(m.Name) && !instanceMethods.ContainsKey(m.Name))
-                binding.InstanceGetters.Add(Register(prefix + m.Name, m.Name, new[] { MemberCompiler.Method(m, extension: true) }, 2));
         foreach (var (name, m) in instanceSet)
             binding.InstanceSetters.Add(Register(prefix + name, name, new[] { MemberCompiler.Setter(m) }, 2));
         foreach (var (name, m) in staticGet)
@@ -174,10 +166,10 @@ internal sealed class TypeBinding
         return binding;
     }
 
-    // Engine scripts name the components of vectors, quaternions and colours in lower case (v.x, q.w) and
-    // their constants too (Vector3.zero, Quaternion.identity): a value type's fields and properties are
-    // also reachable by their lower-camel names wherever no member already has that name.
-    private static void AddLowerCaseNames(Type type, params System.Collections.IDictionary[] members)
+    // Engine scripts name the members of values in lower case (r.width, h.point): the engine's own value
+    // types declare them so, and the fields and properties of other exported value types are also
+    // reachable by their lower-camel names wherever no member already has that name.
+    private static void AddLowerCaseNames(params System.Collections.IDictionary[] members)
     {
         var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var d in members)

@@ -15,7 +15,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     public static (SkinnedMeshRenderer Renderer, Transform Root, Transform Elbow) Arm(Vector3? rendererScale = null)
     {
         var body = new SceneObject("arm");
-        body.transform.localScale = rendererScale ?? Vector3.One;
+        body.transform.localScale = rendererScale ?? Vector3.one;
         var root = new SceneObject("root").transform;
         root.SetParent(body.transform, false);
         var elbow = new SceneObject("elbow").transform;
@@ -25,7 +25,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         {
             name = "arm",
             vertices = [new(0, 0, 0), new(0, 1.5f, 0), new(0, 2, 0)],
-            normals = [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX],
+            normals = [Vector3.right, Vector3.right, Vector3.right],
             triangles = [0, 1, 2],
         };
         var renderer = body.AddComponent<SkinnedMeshRenderer>(r =>
@@ -60,13 +60,13 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         var baked = new Mesh();
 
         // A quarter turn about +z swings +y to -x.
-        elbow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        elbow.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.forward, MathF.PI / 2);
         renderer.BakeMesh(baked);
 
         AssertNear(new Vector3(0, 0, 0), baked.vertices[0]);
         AssertNear(new Vector3(-0.25f, 1.25f, 0), baked.vertices[1]);
         AssertNear(new Vector3(-1, 1, 0), baked.vertices[2]);
-        AssertNear(Vector3.UnitY, baked.normals[2]);
+        AssertNear(Vector3.up, baked.normals[2]);
         Assert.Equal(new Vector3(0, 2, 0), renderer.sharedMesh!.vertices[2]);
     }
 
@@ -87,7 +87,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     {
         var (renderer, _, _) = Arm(new Vector3(2, 4, 0.5f));
         renderer.transform.position = new Vector3(10, 0, 0);
-        renderer.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        renderer.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, 1f);
         var baked = new Mesh();
 
         renderer.BakeMesh(baked);
@@ -118,7 +118,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         _world.Step(0.016f);
         Assert.Equal(version, renderer.PrepareDrawMesh()!.Version);
 
-        elbow.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        elbow.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.forward, MathF.PI / 2);
         _world.Step(0.016f);
         AssertNear(new Vector3(-1, 1, 0), renderer.PrepareDrawMesh()!.vertices[2]);
     }

@@ -51,7 +51,7 @@ public sealed class ArDisplayTests : IDisposable
         var a = new Vector3(ArFrameSource.ColorA.r, ArFrameSource.ColorA.g, ArFrameSource.ColorA.b);
         var b = new Vector3(ArFrameSource.ColorB.r, ArFrameSource.ColorB.g, ArFrameSource.ColorB.b);
         var p = new Vector3(c.r, c.g, c.b);
-        float t = Math.Clamp(Vector3.Dot(p - a, b - a) / (b - a).LengthSquared(), 0, 1);
+        float t = Math.Clamp(Vector3.Dot(p - a, b - a) / (b - a).sqrMagnitude, 0, 1);
         return Vector3.Distance(p, a + t * (b - a)) <= 12;
     }
 

@@ -54,7 +54,7 @@ public sealed class InsightARBackgroundTests : IDisposable
     private static float[] Corners(Material m)
     {
         Vector4 top = m.GetVector("_UvTopLeftRight"), bottom = m.GetVector("_UvBottomLeftRight");
-        return [top.X, top.Y, top.Z, top.W, bottom.X, bottom.Y, bottom.Z, bottom.W];
+        return [top.x, top.y, top.z, top.w, bottom.x, bottom.y, bottom.z, bottom.w];
     }
 
     public static TheoryData<int, int, int, int, ScreenOrientation, float[]> OesCorners => new()

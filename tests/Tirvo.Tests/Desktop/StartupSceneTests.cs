@@ -20,12 +20,12 @@ public sealed class StartupSceneTests
     {
         var direction = Vector3.Normalize(new Vector3(x, y, z));
         var rotation = StartupScene.LookRotation(direction);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 forward = System.Numerics.Vector3.Transform(Vector3.forward, rotation);
+        Vector3 right = System.Numerics.Vector3.Transform(Vector3.right, rotation);
+        Vector3 up = System.Numerics.Vector3.Transform(Vector3.up, rotation);
         Assert.True(Vector3.Distance(direction, forward) < 1e-4f, $"forward {forward} for {direction}");
-        Assert.True(MathF.Abs(right.Y) < 1e-4f, $"right {right} tilts");
-        Assert.True(up.Y >= -1e-4f, $"up {up} points down");
+        Assert.True(MathF.Abs(right.y) < 1e-4f, $"right {right} tilts");
+        Assert.True(up.y >= -1e-4f, $"up {up} points down");
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class InputTests : IDisposable
     {
         InputQueue.MousePosition(new Vector2(10, 10));
         _world.Step(0.016f);
-        Assert.Equal((new Vector3(10, 10, 0), Vector2.Zero), (Input.mousePosition, Input.mousePositionDelta));
+        Assert.Equal((new Vector3(10, 10, 0), Vector2.zero), (Input.mousePosition, Input.mousePositionDelta));
         InputQueue.MousePosition(new Vector2(15, 12));
         InputQueue.MousePosition(new Vector2(30, 4));
         InputQueue.Scroll(new Vector2(0, 1));
@@ -132,7 +132,7 @@ public sealed class InputTests : IDisposable
         _world.Step(0.016f);
         Assert.Equal((new Vector3(30, 4, 0), new Vector2(20, -6), new Vector2(0, 3)), (Input.mousePosition, Input.mousePositionDelta, Input.mouseScrollDelta));
         _world.Step(0.016f);
-        Assert.Equal((Vector2.Zero, Vector2.Zero), (Input.mousePositionDelta, Input.mouseScrollDelta));
+        Assert.Equal((Vector2.zero, Vector2.zero), (Input.mousePositionDelta, Input.mouseScrollDelta));
         Assert.True(Input.mousePresent);
     }
 

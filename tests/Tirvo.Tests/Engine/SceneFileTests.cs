@@ -40,7 +40,7 @@ public sealed class SceneFileTests : IDisposable
             """);
         var root = Assert.Single(roots);
         var c = root.GetComponent<Configured>()!;
-        Assert.Equal("hi/4/Busy/<0, 1, 0>/True", c.seenAtAwake);
+        Assert.Equal("hi/4/Busy/(0.00, 1.00, 0.00)/True", c.seenAtAwake);
         var child = root.transform.Find("Child")!;
         Assert.Equal(new Vector3(3, 2, 3), child.position);
     }

@@ -9,7 +9,7 @@ public sealed class TransformTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    private static Quaternion Yaw(float degrees) => System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, degrees * MathF.PI / 180f);
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
@@ -31,9 +31,9 @@ public sealed class TransformTests : IDisposable
     public static TheoryData<Vector3, float, Vector3, Vector3, Vector3> WorldPositions() => new()
     {
         // parent position, parent yaw, parent scale, child local position → child world position
-        { new(1, 2, 3), 0, Vector3.One, new(1, 0, 0), new(2, 2, 3) },
-        { Vector3.Zero, 90, Vector3.One, new(0, 0, 1), new(1, 0, 0) },
-        { Vector3.Zero, 0, new(2, 3, 4), new(1, 1, 1), new(2, 3, 4) },
+        { new(1, 2, 3), 0, Vector3.one, new(1, 0, 0), new(2, 2, 3) },
+        { Vector3.zero, 90, Vector3.one, new(0, 0, 1), new(1, 0, 0) },
+        { Vector3.zero, 0, new(2, 3, 4), new(1, 1, 1), new(2, 3, 4) },
         { new(10, 0, 0), 90, new(2, 2, 2), new(0, 0, 1), new(12, 0, 0) },
     };
 
@@ -53,7 +53,7 @@ public sealed class TransformTests : IDisposable
     [Fact]
     public void World_rotation_and_scale_combine_with_the_parent()
     {
-        var (parent, child) = Pair(Vector3.Zero, 90, new Vector3(2, 2, 2));
+        var (parent, child) = Pair(Vector3.zero, 90, new Vector3(2, 2, 2));
         child.localRotation = Yaw(45);
         child.localScale = new Vector3(3, 1, 1);
         Near(Yaw(135), child.rotation);
@@ -61,7 +61,7 @@ public sealed class TransformTests : IDisposable
 
         child.rotation = Yaw(30);
         Near(Yaw(-60), child.localRotation);
-        Near(Vector3.Transform(Vector3.UnitZ, Yaw(30)), child.forward);
+        Near(System.Numerics.Vector3.Transform(Vector3.forward, Yaw(30)), child.forward);
         Assert.Same(parent, child.parent);
     }
 
@@ -178,15 +178,15 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(new Vector3(ex, ey, ez), t.localEulerAngles);
         Assert.DoesNotContain("-", t.localEulerAngles.ToString());
         // The same turns as rotating from identity about Z, then X, then Y.
-        Near(Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathF.PI / 180f)
-             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathF.PI / 180f)
-             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathF.PI / 180f), t.localRotation);
+        Near(System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, y * MathF.PI / 180f)
+             * System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.right, x * MathF.PI / 180f)
+             * System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.forward, z * MathF.PI / 180f), t.localRotation);
     }
 
     [Fact]
     public void World_Euler_angles_include_the_parents_turn_and_set_the_local_rotation_to_match()
     {
-        var (parent, child) = Pair(Vector3.Zero, 90, Vector3.One);
+        var (parent, child) = Pair(Vector3.zero, 90, Vector3.one);
         child.localEulerAngles = new Vector3(0, 30, 0);
         Assert.Equal(new Vector3(0, 120, 0), child.eulerAngles);
         child.eulerAngles = new Vector3(0, 45, 0);

@@ -66,7 +66,7 @@ public sealed class WorldStateTests
             Assert.True(gate.SignalAndWait(TimeSpan.FromSeconds(30)));
             for (int i = 0; i < frames; i++) world.Step(0.01f);
             Assert.True(gate.SignalAndWait(TimeSpan.FromSeconds(30)));
-            return $"{EnginePhysics.gravity.Y} {Input.GetKey(KeyCode.A)}{Input.GetKey(KeyCode.B)} {Time.frameCount} {Screen.width}";
+            return $"{EnginePhysics.gravity.y} {Input.GetKey(KeyCode.A)}{Input.GetKey(KeyCode.B)} {Time.frameCount} {Screen.width}";
         }
         string? a = null, b = null;
         var ta = new Thread(() => a = Run(-1, KeyCode.A, 3));
@@ -104,8 +104,8 @@ public sealed class WorldStateTests
     {
         var (frames, gravity, error) = OnOwnThread(() =>
         {
-            var e = Assert.Throws<InvalidOperationException>(() => EnginePhysics.gravity = Vector3.Zero);
-            return (Time.frameCount, EnginePhysics.gravity.Y, e.Message);
+            var e = Assert.Throws<InvalidOperationException>(() => EnginePhysics.gravity = Vector3.zero);
+            return (Time.frameCount, EnginePhysics.gravity.y, e.Message);
         });
         Assert.Equal((0, -9.81f), (frames, gravity));
         Assert.Contains("create a World", error);

@@ -34,8 +34,8 @@ public sealed class GltfAccessorLayoutTests : IDisposable
 
         Assert.True(ok, string.Join("; ", _w.Errors));
         var decoded = importer.currentLoadState!.roots[0].GetComponentInChildren<MeshRenderer>()!.mesh!;
-        Assert.Equal(Corners.Select(c => new Vector3(c.X, c.Y, -c.Z)), decoded.vertices, Close);
-        Assert.Equal(Uv.Select(t => new Vector2(t.X, 1 - t.Y)), decoded.uv);
+        Assert.Equal(Corners.Select(c => new Vector3(c.x, c.y, -c.z)), decoded.vertices, Close);
+        Assert.Equal(Uv.Select(t => new Vector2(t.x, 1 - t.y)), decoded.uv);
         var triangles = decoded.triangles.Chunk(3).Select(t => Canonical(t)).OrderBy(t => t).ToArray();
         Assert.Equal(new[] { Canonical([0, 2, 1]), Canonical([0, 3, 2]) }.OrderBy(t => t), triangles);
     }
@@ -47,7 +47,7 @@ public sealed class GltfAccessorLayoutTests : IDisposable
         {
             case "interleaved":
                 // Position and texture coordinate side by side: 20 bytes a vertex.
-                var both = Corners.Zip(Uv, (p, t) => new[] { p.X, p.Y, p.Z, t.X, t.Y }).SelectMany(f => f).ToArray();
+                var both = Corners.Zip(Uv, (p, t) => new[] { p.x, p.y, p.z, t.x, t.y }).SelectMany(f => f).ToArray();
                 int pos = m.Data(both, "VEC3");
                 m.EditAccessor(pos, a => a["count"] = 4);
                 m.EditViewOf(pos, v => v["byteStride"] = 20);
@@ -59,7 +59,7 @@ public sealed class GltfAccessorLayoutTests : IDisposable
                 break;
             case "quantized":
                 // Normalized unsigned shorts (the mesh quantization extension): 65535 is 1.
-                var q = Corners.SelectMany(c => new[] { (ushort)(c.X * 65535), (ushort)(c.Y * 65535), (ushort)(c.Z * 65535), (ushort)0 }).ToArray();
+                var q = Corners.SelectMany(c => new[] { (ushort)(c.x * 65535), (ushort)(c.y * 65535), (ushort)(c.z * 65535), (ushort)0 }).ToArray();
                 int quantized = m.Data(q, "VEC3", 5123);
                 m.EditAccessor(quantized, a => { a["count"] = 4; a["normalized"] = true; });
                 m.EditViewOf(quantized, v => v["byteStride"] = 8);
@@ -67,7 +67,7 @@ public sealed class GltfAccessorLayoutTests : IDisposable
                 break;
             case "sparse":
                 // Base data with the last two corners wrong (zeros); the sparse part puts them right.
-                int base0 = m.Data(new[] { Corners[0], Corners[1], Vector3.Zero, Vector3.Zero }, "VEC3");
+                int base0 = m.Data(new[] { Corners[0], Corners[1], Vector3.zero, Vector3.zero }, "VEC3");
                 int indices = m.Data(new byte[] { 2, 3, 0, 0 }, "SCALAR", 5121);
                 int values = m.Data(Corners[2..], "VEC3");
                 var sparse = new JsonObject

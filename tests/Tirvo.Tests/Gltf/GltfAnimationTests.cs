@@ -25,17 +25,17 @@ public sealed class GltfAnimationTests : IDisposable
         var arm = m.Node("Arm", parent: root);
         var body = m.Node("Body", mesh);
         var joints = m.Data(new ushort[] { 1, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0 }, "VEC4", 5123);
-        var weights = m.Data(new[] { Vector4.UnitX, Vector4.UnitX, Vector4.UnitX }, "VEC4");
+        var weights = m.Data(new[] { System.Numerics.Vector4.UnitX, System.Numerics.Vector4.UnitX, System.Numerics.Vector4.UnitX }, "VEC4");
         m.EditPrimitive(mesh, p =>
         {
             p["attributes"]!["JOINTS_0"] = joints;
             p["attributes"]!["WEIGHTS_0"] = weights;
         });
-        var ibm = m.Data(new[] { Matrix4x4.Identity, Matrix4x4.Identity }, "MAT4");
+        var ibm = m.Data(new[] { Matrix4x4.identity, Matrix4x4.identity }, "MAT4");
         m.EditNode(body, n => n["skin"] = 0);
         var times = m.Data(new[] { 0f, 1f }, "SCALAR");
-        var up = m.Data(new[] { Vector3.Zero, new Vector3(0, 2, 0) }, "VEC3");
-        var along = m.Data(new[] { Vector3.Zero, new Vector3(3, 0, 0) }, "VEC3");
+        var up = m.Data(new[] { Vector3.zero, new Vector3(0, 2, 0) }, "VEC3");
+        var along = m.Data(new[] { Vector3.zero, new Vector3(3, 0, 0) }, "VEC3");
         m.Extra["skins"] = new JsonArray(new JsonObject { ["joints"] = new JsonArray(root, arm), ["inverseBindMatrices"] = ibm });
         JsonObject Clip(string name, int output) => new()
         {
@@ -62,8 +62,8 @@ public sealed class GltfAnimationTests : IDisposable
         var importer = Load();
         var arm = Arm(importer);
         for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
-        Assert.InRange(arm.localPosition.Y, 0.8f, 1.2f);
-        Assert.Equal(0f, arm.localPosition.X, 3);
+        Assert.InRange(arm.localPosition.y, 0.8f, 1.2f);
+        Assert.Equal(0f, arm.localPosition.x, 3);
         Assert.DoesNotContain(_w.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning), w => w.Contains("not drawn"));
     }
 
@@ -77,8 +77,8 @@ public sealed class GltfAnimationTests : IDisposable
         animator.Play("Slide");
         for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
         var arm = Arm(importer);
-        Assert.InRange(arm.localPosition.X, 1.2f, 1.8f);
-        Assert.Equal(0f, arm.localPosition.Y, 3);
+        Assert.InRange(arm.localPosition.x, 1.2f, 1.8f);
+        Assert.Equal(0f, arm.localPosition.y, 3);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public sealed class GltfAnimationTests : IDisposable
         arm.localPosition = new Vector3(0, 5, 0);
         var baked = new Mesh();
         skinned.BakeMesh(baked);
-        Assert.Equal(5f, baked.vertices[0].Y, 3);
-        Assert.Equal(5f, baked.vertices[2].Y - 1f, 3);
+        Assert.Equal(5f, baked.vertices[0].y, 3);
+        Assert.Equal(5f, baked.vertices[2].y - 1f, 3);
     }
 
     /// <summary>A triangle with one morph target lifting it by 1 (glTF +Y), default weight 0.5, and optionally an animation of the weight from 0 to 1.</summary>
@@ -102,7 +102,7 @@ public sealed class GltfAnimationTests : IDisposable
         var m = new GltfModels();
         int mesh = m.Triangle();
         int node = m.Node("Blob", mesh);
-        var lift = m.Data(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, "VEC3");
+        var lift = m.Data(new[] { Vector3.up, Vector3.up, Vector3.up }, "VEC3");
         m.EditPrimitive(mesh, p => p["targets"] = new JsonArray(new JsonObject { ["POSITION"] = lift }));
         m.EditMesh(mesh, j => j["weights"] = new JsonArray(0.5f));
         if (animated)
@@ -128,11 +128,11 @@ public sealed class GltfAnimationTests : IDisposable
         var (importer, ok) = _w.Load(_w.Write("morph.glb", Morphing(animated: false).Glb()));
         Assert.True(ok);
         var mesh = BlobMesh(importer);
-        Assert.Equal(0.5f, mesh.vertices[0].Y, 4);
-        Assert.Equal(1.5f, mesh.vertices.Max(v => v.Y), 4);
+        Assert.Equal(0.5f, mesh.vertices[0].y, 4);
+        Assert.Equal(1.5f, mesh.vertices.Max(v => v.y), 4);
         importer.currentLoadState!.roots[0].transform.children.Single().sceneObject.GetComponent<GltfMorphTargets>()!.weights = [1f];
         _w.World.Step(1 / 60f);
-        Assert.Equal(1f, mesh.vertices[0].Y, 4);
+        Assert.Equal(1f, mesh.vertices[0].y, 4);
     }
 
     [Fact]
@@ -141,6 +141,6 @@ public sealed class GltfAnimationTests : IDisposable
         var (importer, ok) = _w.Load(_w.Write("grow.glb", Morphing(animated: true).Glb()));
         Assert.True(ok);
         for (int i = 0; i < 46; i++) _w.World.Step(1 / 60f);
-        Assert.InRange(BlobMesh(importer).vertices[0].Y, 0.6f, 0.9f);
+        Assert.InRange(BlobMesh(importer).vertices[0].y, 0.6f, 0.9f);
     }
 }

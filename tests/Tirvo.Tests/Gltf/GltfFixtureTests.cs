@@ -24,7 +24,7 @@ public sealed class GltfFixtureTests
     /// <summary>The world-space bounds of every mesh the model built.</summary>
     private static (Vector3 Min, Vector3 Max) Bounds(GltfAsset importer)
     {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Vector3 min = Vector3.positiveInfinity, max = Vector3.negativeInfinity;
         var pending = new Stack<SceneObject>(importer.currentLoadState!.roots);
         while (pending.Count > 0)
         {
@@ -33,7 +33,7 @@ public sealed class GltfFixtureTests
             if (o.GetComponent<MeshRenderer>() is not { mesh: { } mesh } r) continue;
             foreach (var v in mesh.vertices)
             {
-                var w = Vector3.Transform(v, r.transform.localToWorldMatrix);
+                Vector3 w = System.Numerics.Vector3.Transform(v, r.transform.localToWorldMatrix);
                 min = Vector3.Min(min, w);
                 max = Vector3.Max(max, w);
             }
@@ -51,8 +51,8 @@ public sealed class GltfFixtureTests
         var a = Bounds(source);
         var b = Bounds(packed);
         Assert.True(Vector3.Distance(a.Min, b.Min) < 2e-4f && Vector3.Distance(a.Max, b.Max) < 2e-4f, $"source {a}, packed {b}");
-        Assert.Equal(0f, b.Min.Y, 3);
-        Assert.Equal(0.1f, b.Max.Y, 3);
+        Assert.Equal(0f, b.Min.y, 3);
+        Assert.Equal(0.1f, b.Max.y, 3);
     }
 
     [DisplayFact]

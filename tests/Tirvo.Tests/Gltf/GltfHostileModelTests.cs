@@ -113,15 +113,15 @@ public sealed class GltfHostileModelTests : IDisposable
     public void A_light_reference_beyond_the_lights_is_skipped_and_the_model_builds(bool localLight)
     {
         var m = new GltfModels();
-        m.Node("Mesh", m.Triangle(m.Material(Vector4.One)));
-        m.Node("Lamp", light: m.Light("point", Vector3.One, 1f, 5f));
+        m.Node("Mesh", m.Triangle(m.Material(Vector4.one)));
+        m.Node("Lamp", light: m.Light("point", Vector3.one, 1f, 5f));
         var glb = Glb(m, j => j["nodes"]![1]!["extensions"]!["KHR_lights_punctual"]!["light"] = 3);
         var (importer, ok) = _w.Load(_w.Write("l.glb", glb), localLight);
         Assert.True(ok);
         Assert.Empty(_hooks.Failures);
         Assert.Equal(["Mesh", "Lamp"], importer.currentLoadState!.roots.Select(r => r.name));
         Assert.Null(importer.currentLoadState.roots[1].GetComponent<Light>());
-        if (localLight) Assert.All(MaterialProperties.GetVectorArray(importer.currentLoadState.materials[0], "lightColors")!, c => Assert.Equal(Vector4.Zero, c));
+        if (localLight) Assert.All(MaterialProperties.GetVectorArray(importer.currentLoadState.materials[0], "lightColors")!, c => Assert.Equal(Vector4.zero, c));
     }
 
     [Theory]
@@ -130,9 +130,9 @@ public sealed class GltfHostileModelTests : IDisposable
     public void A_light_of_an_unknown_type_writes_nothing_and_the_other_lights_stay(bool localLight)
     {
         var m = new GltfModels();
-        m.Node("Mesh", m.Triangle(m.Material(Vector4.One)));
-        m.Node("Odd", light: m.Light("area", Vector3.One, 1f, 5f));
-        m.Node("Lamp", translation: new Vector3(1, 2, 3), light: m.Light("point", Vector3.One, 3.1415927f, 5f));
+        m.Node("Mesh", m.Triangle(m.Material(Vector4.one)));
+        m.Node("Odd", light: m.Light("area", Vector3.one, 1f, 5f));
+        m.Node("Lamp", translation: new Vector3(1, 2, 3), light: m.Light("point", Vector3.one, 3.1415927f, 5f));
         var (importer, ok) = _w.Load(_w.Write("u.glb", m.Glb()), localLight);
         Assert.True(ok);
         Assert.Empty(_hooks.Failures);
@@ -141,7 +141,7 @@ public sealed class GltfHostileModelTests : IDisposable
         {
             var colors = MaterialProperties.GetVectorArray(s.materials[0], "lightColors")!;
             // The unknown light took the first slot and wrote nothing into it.
-            Assert.Equal(Vector4.Zero, colors[0]);
+            Assert.Equal(Vector4.zero, colors[0]);
             Assert.Equal(new Vector4(1, 1, 1, 5), colors[1]);
         }
         else

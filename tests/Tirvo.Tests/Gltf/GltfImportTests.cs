@@ -66,7 +66,7 @@ public sealed class GltfImportTests : IDisposable
     public void Negates_z_so_world_poses_match_the_mirrored_gltf_poses()
     {
         var m = new GltfModels();
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f);
+        Quaternion rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1, 2, 3)), 0.7f);
         var parent = m.Node("Parent", translation: new Vector3(1, 2, 3), rotation: rotation, scale: new Vector3(2, 2, 2));
         m.Node("Child", m.Triangle(), parent, translation: new Vector3(0, 0, 1));
         var (importer, ok) = _w.Load(_w.Write("h.glb", m.Glb()));
@@ -79,13 +79,13 @@ public sealed class GltfImportTests : IDisposable
         Assert.Equal(new Vector3(1, 2, -3), root.transform.localPosition);
 
         // The glTF world position of the child's origin, then mirrored.
-        var gltfParent = Matrix4x4.CreateScale(2) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(1, 2, 3);
-        var p = Vector3.Transform(new Vector3(0, 0, 1), gltfParent);
-        AssertNear(new Vector3(p.X, p.Y, -p.Z), child.position);
+        var gltfParent = System.Numerics.Matrix4x4.CreateScale(2) * System.Numerics.Matrix4x4.CreateFromQuaternion(rotation) * System.Numerics.Matrix4x4.CreateTranslation(1, 2, 3);
+        Vector3 p = System.Numerics.Vector3.Transform(new Vector3(0, 0, 1), gltfParent);
+        AssertNear(new Vector3(p.x, p.y, -p.z), child.position);
         // A vertex of the child's mesh, through both hierarchies.
-        var gltfVertex = Vector3.Transform(new Vector3(1, 0, 0), Matrix4x4.CreateTranslation(0, 0, 1) * gltfParent);
-        var engineVertex = Vector3.Transform(Renderers(root)[0].mesh!.vertices[1], Renderers(root)[0].transform.localToWorldMatrix);
-        AssertNear(new Vector3(gltfVertex.X, gltfVertex.Y, -gltfVertex.Z), engineVertex);
+        Vector3 gltfVertex = System.Numerics.Vector3.Transform(new Vector3(1, 0, 0), System.Numerics.Matrix4x4.CreateTranslation(0, 0, 1) * gltfParent);
+        Vector3 engineVertex = System.Numerics.Vector3.Transform(Renderers(root)[0].mesh!.vertices[1], Renderers(root)[0].transform.localToWorldMatrix);
+        AssertNear(new Vector3(gltfVertex.x, gltfVertex.y, -gltfVertex.z), engineVertex);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class GltfImportTests : IDisposable
         AssertNear(mesh.normals[0], face);
         int top = Array.IndexOf(v, new Vector3(0, 1, 0));
         Assert.Equal(new Vector2(0, 0), mesh.uv[top]);
-        Assert.Equal(new Vector2(0, 1), mesh.uv[Array.IndexOf(v, Vector3.Zero)]);
+        Assert.Equal(new Vector2(0, 1), mesh.uv[Array.IndexOf(v, Vector3.zero)]);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class GltfImportTests : IDisposable
     public void An_unlit_material_draws_with_the_unlit_shader()
     {
         var m = new GltfModels();
-        m.Node("N", m.Triangle(m.Material(Vector4.One, unlit: true)));
+        m.Node("N", m.Triangle(m.Material(Vector4.one, unlit: true)));
         var (importer, _) = _w.Load(_w.Write("u.glb", m.Glb()));
         Assert.Equal(Material.UnlitShader, importer.currentLoadState!.materials[0].shader);
     }
@@ -146,12 +146,12 @@ public sealed class GltfImportTests : IDisposable
     public void A_tiny_node_scale_keeps_its_sign_and_the_model_upright(float tiny)
     {
         var m = new GltfModels();
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        m.Node("Tiny", m.Triangle(), translation: new Vector3(1, 2, 3), rotation: rotation, scale: new Vector3(tiny));
+        Quaternion rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, 0.5f);
+        m.Node("Tiny", m.Triangle(), translation: new Vector3(1, 2, 3), rotation: rotation, scale: new System.Numerics.Vector3(tiny));
         var (importer, ok) = _w.Load(_w.Write("tiny.glb", m.Glb()));
         Assert.True(ok);
         var t = importer.currentLoadState!.roots[0].transform;
-        Assert.Equal(new Vector3(tiny), t.localScale);
+        Assert.Equal(Vector3.one * tiny, t.localScale);
         Assert.Equal(new Vector3(1, 2, -3), t.localPosition);
         var expected = GltfSceneBuilder.ToEngine(rotation);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, t.localRotation)) > 0.9999f, $"rotation {t.localRotation}");
@@ -160,7 +160,7 @@ public sealed class GltfImportTests : IDisposable
     [Fact]
     public void A_new_load_replaces_the_model_of_the_previous_one()
     {
-        var path = _w.Write("c.glb", CubeModel(Vector4.One).Glb());
+        var path = _w.Write("c.glb", CubeModel(Vector4.one).Glb());
         var (importer, _) = _w.Load(path);
         var first = importer.currentLoadState!.roots[0];
         Assert.True(_w.Run(importer.Load(path)));
@@ -171,7 +171,7 @@ public sealed class GltfImportTests : IDisposable
     [Fact]
     public void Replacing_or_destroying_a_model_lets_go_of_its_meshes_and_textures()
     {
-        var path = _w.Write("t.glb", CubeModel(Vector4.One, GltfModels.Png(new Color32(9, 9, 9, 255))).Glb());
+        var path = _w.Write("t.glb", CubeModel(Vector4.one, GltfModels.Png(new Color32(9, 9, 9, 255))).Glb());
         var (importer, _) = _w.Load(path);
         var first = importer.currentLoadState!;
         Assert.Contains(first.assets, a => a is Mesh);
@@ -218,8 +218,8 @@ public sealed class GltfImportTests : IDisposable
             { "bad index accessor", w => w.Write("idx.glb", Glb(j => j["meshes"]![0]!["primitives"]![0]!["indices"] = 99)), GltfImportFailure.IndicesAccessorIndexInvalid, [] },
             { "positions not vec3", w => w.Write("v2.glb", Glb(j => j["accessors"]![0]!["type"] = "VEC2")), GltfImportFailure.BufferMainInvalidType, ["VEC2"] },
             { "bad animation accessor", w => w.Write("anim.glb", Glb(j => j["animations"] = JsonNode.Parse("[{\"channels\":[],\"samplers\":[{\"input\":50,\"output\":0}]}]"))), GltfImportFailure.AnimationAccessorIndexInvalid, [] },
-            { "missing buffer file", w => { var p = CubeModel(Vector4.One).WriteGltf(w.Folder.Combine("mb")); File.Delete(Path.Combine(Path.GetDirectoryName(p)!, "model.bin")); return p; }, GltfImportFailure.BufferLoadFailed, null },
-            { "missing image file", w => { var p = CubeModel(Vector4.One, GltfModels.Png(new Color32(1, 2, 3, 255)), "tex.png").WriteGltf(w.Folder.Combine("mi")); File.Delete(Path.Combine(Path.GetDirectoryName(p)!, "tex.png")); return p; }, GltfImportFailure.TextureDownloadFailed, null },
+            { "missing buffer file", w => { var p = CubeModel(Vector4.one).WriteGltf(w.Folder.Combine("mb")); File.Delete(Path.Combine(Path.GetDirectoryName(p)!, "model.bin")); return p; }, GltfImportFailure.BufferLoadFailed, null },
+            { "missing image file", w => { var p = CubeModel(Vector4.one, GltfModels.Png(new Color32(1, 2, 3, 255)), "tex.png").WriteGltf(w.Folder.Combine("mi")); File.Delete(Path.Combine(Path.GetDirectoryName(p)!, "tex.png")); return p; }, GltfImportFailure.TextureDownloadFailed, null },
             { "empty url", _ => "", GltfImportFailure.DownloadFailed, null },
         };
         return data;

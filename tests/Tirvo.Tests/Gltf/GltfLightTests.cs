@@ -21,12 +21,12 @@ public sealed class GltfLightTests : IDisposable
     private (GltfAsset Importer, Material Material) Load(bool localLight, params (string Type, float Luminance, float? Range, Vector3 Position)[] lights)
     {
         var m = new GltfModels();
-        m.Node("Mesh", m.Triangle(m.Material(Vector4.One)));
+        m.Node("Mesh", m.Triangle(m.Material(Vector4.one)));
         for (int i = 0; i < lights.Length; i++)
         {
             var (type, lum, range, pos) = lights[i];
             // A grey light of intensity pi has luminance lum after the division by pi.
-            m.Node("Light" + i, translation: pos, light: m.Light(type, new Vector3(lum), Pi, range));
+            m.Node("Light" + i, translation: pos, light: m.Light(type, new System.Numerics.Vector3(lum), Pi, range));
         }
         var (importer, ok) = _w.Load(_w.Write("l.glb", m.Glb()), localLight);
         Assert.True(ok);
@@ -40,26 +40,26 @@ public sealed class GltfLightTests : IDisposable
     [Fact]
     public void Five_point_lights_keep_the_four_most_luminous_the_fifth_taking_the_first_slot()
     {
-        var (_, mat) = Load(true, [.. Enumerable.Range(1, 5).Select(i => ("point", (float)i, (float?)5f, Vector3.Zero))]);
-        Assert.Equal([5f, 2f, 3f, 4f], Colors(mat).Select(c => MathF.Round(c.X, 4)));
+        var (_, mat) = Load(true, [.. Enumerable.Range(1, 5).Select(i => ("point", (float)i, (float?)5f, Vector3.zero))]);
+        Assert.Equal([5f, 2f, 3f, 4f], Colors(mat).Select(c => MathF.Round(c.x, 4)));
     }
 
     [Fact]
     public void A_directional_light_replaces_the_least_luminous_point_light()
     {
-        var (_, mat) = Load(true, ("point", 3, 5, Vector3.Zero), ("point", 1, 5, Vector3.Zero), ("point", 4, 5, Vector3.Zero),
-            ("point", 2, 5, Vector3.Zero), ("directional", 0.5f, null, Vector3.Zero));
-        Assert.Equal([1f, 0f, 1f, 1f], Positions(mat).Select(p => p.W));
-        Assert.Equal(0.5f, Colors(mat)[1].X, 4);
-        Assert.Equal(1f, Colors(mat)[1].W, 4);
+        var (_, mat) = Load(true, ("point", 3, 5, Vector3.zero), ("point", 1, 5, Vector3.zero), ("point", 4, 5, Vector3.zero),
+            ("point", 2, 5, Vector3.zero), ("directional", 0.5f, null, Vector3.zero));
+        Assert.Equal([1f, 0f, 1f, 1f], Positions(mat).Select(p => p.w));
+        Assert.Equal(0.5f, Colors(mat)[1].x, 4);
+        Assert.Equal(1f, Colors(mat)[1].w, 4);
     }
 
     [Fact]
     public void A_point_light_after_four_directional_lights_is_left_out()
     {
-        var (importer, mat) = Load(true, ("directional", 1, null, Vector3.Zero), ("directional", 1, null, Vector3.Zero),
-            ("directional", 1, null, Vector3.Zero), ("directional", 1, null, Vector3.Zero), ("point", 9, 5, Vector3.Zero));
-        Assert.All(Positions(mat), p => Assert.Equal(0f, p.W));
+        var (importer, mat) = Load(true, ("directional", 1, null, Vector3.zero), ("directional", 1, null, Vector3.zero),
+            ("directional", 1, null, Vector3.zero), ("directional", 1, null, Vector3.zero), ("point", 9, 5, Vector3.zero));
+        Assert.All(Positions(mat), p => Assert.Equal(0f, p.w));
         Assert.False(importer.SetLocalLightScale(2));
     }
 
@@ -67,10 +67,10 @@ public sealed class GltfLightTests : IDisposable
     public void Slots_hold_colour_times_intensity_over_pi_and_type_codes()
     {
         var m = new GltfModels();
-        m.Node("Mesh", m.Triangle(m.Material(Vector4.One)));
+        m.Node("Mesh", m.Triangle(m.Material(Vector4.one)));
         m.Node("Sun", light: m.Light("directional", new Vector3(1, 0.5f, 0), 2f));
-        m.Node("Lamp", translation: new Vector3(1, 2, 3), light: m.Light("point", Vector3.One, 1f, 7f));
-        m.Node("Spot", translation: new Vector3(0, 1, 0), light: m.Light("spot", Vector3.One, 1f, null, outerCone: 0.3f));
+        m.Node("Lamp", translation: new Vector3(1, 2, 3), light: m.Light("point", Vector3.one, 1f, 7f));
+        m.Node("Spot", translation: new Vector3(0, 1, 0), light: m.Light("spot", Vector3.one, 1f, null, outerCone: 0.3f));
         var (importer, _) = _w.Load(_w.Write("s.glb", m.Glb()));
         var mat = importer.currentLoadState!.materials[0];
         var c = Colors(mat);
@@ -82,7 +82,7 @@ public sealed class GltfLightTests : IDisposable
         AssertNear(new Vector4(0, 0, 1, 0), p[0]);
         AssertNear(new Vector4(1 / Pi, 1 / Pi, 1 / Pi, 7), c[1]);
         AssertNear(new Vector4(1, 2, -3, 1), p[1]);
-        Assert.Equal(10f, c[2].W);
+        Assert.Equal(10f, c[2].w);
         AssertNear(new Vector4(0, 1, 0, 2), p[2]);
         AssertNear(new Vector4(0, 0, -1, MathF.Cos(0.3f * 180f / Pi * 2f)), d[2]);
         AssertNear(new Vector4(0, 0, 1, 0), p[3]);
@@ -92,14 +92,14 @@ public sealed class GltfLightTests : IDisposable
     [Fact]
     public void Scaling_starts_from_the_built_range_and_does_not_compound()
     {
-        var (importer, mat) = Load(true, ("point", 1, null, Vector3.Zero), ("directional", 1, null, Vector3.Zero));
-        Assert.Equal(10f, Colors(mat)[0].W);
+        var (importer, mat) = Load(true, ("point", 1, null, Vector3.zero), ("directional", 1, null, Vector3.zero));
+        Assert.Equal(10f, Colors(mat)[0].w);
         Assert.True(importer.SetLocalLightScale(2));
         Assert.True(importer.SetLocalLightScale(2));
-        Assert.Equal(20f, Colors(mat)[0].W);
-        Assert.Equal(1f, Colors(mat)[1].W, 4);
+        Assert.Equal(20f, Colors(mat)[0].w);
+        Assert.Equal(1f, Colors(mat)[1].w, 4);
         Assert.True(importer.SetLocalLightScale(1));
-        Assert.Equal(10f, Colors(mat)[0].W);
+        Assert.Equal(10f, Colors(mat)[0].w);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class GltfLightTests : IDisposable
     {
         var (_, mat) = Load(true);
         Assert.True(MaterialProperties.IsKeywordEnabled(mat, "_LOCAL_LIGHT"));
-        Assert.All(Colors(mat), c => Assert.Equal(Vector4.Zero, c));
+        Assert.All(Colors(mat), c => Assert.Equal(Vector4.zero, c));
         Assert.All(Positions(mat), p => Assert.Equal(new Vector4(0, 0, 1, 0), p));
         Assert.All(MaterialProperties.GetVectorArray(mat, "spotLightDirs")!, p => Assert.Equal(new Vector4(0, 0, 1, 0), p));
     }
@@ -127,7 +127,7 @@ public sealed class GltfLightTests : IDisposable
     [Fact]
     public void With_local_lights_off_lights_become_engine_lights_and_no_material_gets_the_keyword()
     {
-        var (importer, mat) = Load(false, ("directional", 1, null, Vector3.Zero), ("point", 1, 4, Vector3.Zero));
+        var (importer, mat) = Load(false, ("directional", 1, null, Vector3.zero), ("point", 1, 4, Vector3.zero));
         var roots = importer.currentLoadState!.roots;
         Assert.Equal(LightType.Directional, roots.Single(r => r.name == "Light0").GetComponent<Light>()!.type);
         var point = roots.Single(r => r.name == "Light1").GetComponent<Light>()!;
@@ -157,7 +157,7 @@ public sealed class GltfLightTests : IDisposable
         Assert.True(GltfShaderGlobals.TryGetGlobalTexture("envMap", out var e));
         Assert.Same(env, e);
         Assert.True(GltfShaderGlobals.TryGetGlobalVector("lightingParams", out v));
-        Assert.Equal(2f, v.X);
+        Assert.Equal(2f, v.x);
     }
 
     private static void AssertNear(Vector4 expected, Vector4 actual) =>

@@ -40,7 +40,7 @@ internal sealed class GltfModels
 
     /// <summary>One triangle (0,0,0) (1,0,0) (0,1,0), front face towards glTF +Z.</summary>
     public int Triangle(int? material = null) =>
-        Mesh("Triangle", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        Mesh("Triangle", [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [Vector3.forward, Vector3.forward, Vector3.forward],
             [new(0, 0), new(1, 0), new(0, 1)], [0, 1, 2], material);
 
     /// <summary>An axis-aligned cube of edge <paramref name="size"/>, four vertices per face, outward normals.</summary>
@@ -49,12 +49,12 @@ internal sealed class GltfModels
         // Per face: normal, then right and up as seen from outside (right × up = normal).
         Vector3[] faces =
         [
-            Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY,
-            -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY,
-            Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY,
-            -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY,
-            Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ,
-            -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ,
+            Vector3.forward, Vector3.right, Vector3.up,
+            -Vector3.forward, -Vector3.right, Vector3.up,
+            Vector3.right, -Vector3.forward, Vector3.up,
+            -Vector3.right, Vector3.forward, Vector3.up,
+            Vector3.up, Vector3.right, -Vector3.forward,
+            -Vector3.up, Vector3.right, Vector3.forward,
         ];
         var p = new List<Vector3>();
         var n = new List<Vector3>();
@@ -87,7 +87,7 @@ internal sealed class GltfModels
     /// <summary>A material with base colour <paramref name="color"/> and, optionally, a base colour texture (embedded, or an external file with <paramref name="imageUri"/>).</summary>
     public int Material(Vector4 color, byte[]? png = null, string? imageUri = null, bool unlit = false)
     {
-        var pbr = new JsonObject { ["baseColorFactor"] = new JsonArray(color.X, color.Y, color.Z, color.W) };
+        var pbr = new JsonObject { ["baseColorFactor"] = new JsonArray(color.x, color.y, color.z, color.w) };
         if (png != null)
         {
             JsonObject image;
@@ -145,7 +145,7 @@ internal sealed class GltfModels
 
     public int Light(string type, Vector3 color, float intensity, float? range = null, float outerCone = 0.5f)
     {
-        var l = new JsonObject { ["type"] = type, ["color"] = new JsonArray(color.X, color.Y, color.Z), ["intensity"] = intensity };
+        var l = new JsonObject { ["type"] = type, ["color"] = new JsonArray(color.x, color.y, color.z), ["intensity"] = intensity };
         if (range != null) l["range"] = range.Value;
         if (type == "spot") l["spot"] = new JsonObject { ["innerConeAngle"] = 0f, ["outerConeAngle"] = outerCone };
         _lights.Add(l);
@@ -158,9 +158,9 @@ internal sealed class GltfModels
     {
         var node = new JsonObject { ["name"] = name };
         if (mesh != null) node["mesh"] = mesh.Value;
-        if (translation is { } t) node["translation"] = new JsonArray(t.X, t.Y, t.Z);
-        if (rotation is { } r) node["rotation"] = new JsonArray(r.X, r.Y, r.Z, r.W);
-        if (scale is { } s) node["scale"] = new JsonArray(s.X, s.Y, s.Z);
+        if (translation is { } t) node["translation"] = new JsonArray(t.x, t.y, t.z);
+        if (rotation is { } r) node["rotation"] = new JsonArray(r.x, r.y, r.z, r.w);
+        if (scale is { } s) node["scale"] = new JsonArray(s.x, s.y, s.z);
         if (light != null) node["extensions"] = new JsonObject { ["KHR_lights_punctual"] = new JsonObject { ["light"] = light.Value } };
         _nodes.Add(node);
         int index = _nodes.Count - 1;
@@ -270,11 +270,11 @@ internal sealed class GltfModels
         var acc = new JsonObject { ["bufferView"] = View(bytes, 34962), ["componentType"] = 5126, ["count"] = values.Length, ["type"] = type };
         if (withBounds && values is Vector3[] v)
         {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
+            Vector3 min = new System.Numerics.Vector3(float.MaxValue);
+            Vector3 max = new System.Numerics.Vector3(float.MinValue);
             foreach (var x in v) { min = Vector3.Min(min, x); max = Vector3.Max(max, x); }
-            acc["min"] = new JsonArray(min.X, min.Y, min.Z);
-            acc["max"] = new JsonArray(max.X, max.Y, max.Z);
+            acc["min"] = new JsonArray(min.x, min.y, min.z);
+            acc["max"] = new JsonArray(max.x, max.y, max.z);
         }
         _accessors.Add(acc);
         return _accessors.Count - 1;

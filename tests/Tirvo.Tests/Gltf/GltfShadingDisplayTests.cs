@@ -57,11 +57,11 @@ public sealed class GltfShadingDisplayTests
     private static GltfModels LitCube(string? lightType, float spotAim = 0)
     {
         var m = new GltfModels();
-        m.Node("Cube", m.Cube(1f, m.Material(Vector4.One)));
+        m.Node("Cube", m.Cube(1f, m.Material(Vector4.one)));
         if (lightType != null)
         {
             // glTF lights shine along their node's -Z; the camera sits on glTF +Z (engine -Z). Unrotated, the light points at the cube.
-            var aim = Quaternion.CreateFromAxisAngle(Vector3.UnitY, spotAim);
+            Quaternion aim = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, spotAim);
             m.Node("Lamp", translation: new Vector3(0, 0, 1.5f), rotation: aim, light: m.Light(lightType, new Vector3(1, 0, 0), 4 * Pi, 10f, outerCone: 0.6f));
         }
         return m;
@@ -140,7 +140,7 @@ public sealed class GltfShadingDisplayTests
         // No light but the ambient colour: a white surface, metal (all reflection) or not (mostly
         // diffuse), sends back about what surrounds it, so 0.5 in every channel.
         var m = new GltfModels();
-        int mat = m.Material(Vector4.One);
+        int mat = m.Material(Vector4.one);
         m.Node("Cube", m.Cube(1f, mat));
         m.EditMaterial(mat, j =>
         {

@@ -54,7 +54,7 @@ public sealed class AniMeshColliderTests : IDisposable
     [Fact]
     public void The_collider_follows_the_pose_of_each_frame_and_keeps_it_while_paused()
     {
-        var (_, collider, bone) = Rig(Vector3.One);
+        var (_, collider, bone) = Rig(Vector3.one);
         _world.Step(0.016f);
         var mesh = collider.sharedMesh;
 
@@ -70,12 +70,12 @@ public sealed class AniMeshColliderTests : IDisposable
     [Fact]
     public void A_zero_scale_axis_gives_non_finite_vertex_components()
     {
-        var (renderer, collider, _) = Rig(Vector3.One);
+        var (renderer, collider, _) = Rig(Vector3.one);
         renderer.transform.localScale = new Vector3(1, 0, 1);
         _world.Step(0.016f);
         var v = collider.sharedMesh!.vertices[0];
-        Assert.Equal(1f, v.X);
-        Assert.False(float.IsFinite(v.Y));
+        Assert.Equal(1f, v.x);
+        Assert.False(float.IsFinite(v.y));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class AniMeshColliderTests : IDisposable
     [Fact]
     public void Raycasts_hit_the_animated_shape_where_it_is_now()
     {
-        var (_, _, bone) = Rig(Vector3.One);
+        var (_, _, bone) = Rig(Vector3.one);
         // Aimed at the centre of the triangle once its bone has moved 5 along z, against its front face.
         var normal = Vector3.Normalize(new Vector3(0, -1, 1));
         var centre = new Vector3(2f / 3, 1f / 3, 16f / 3);

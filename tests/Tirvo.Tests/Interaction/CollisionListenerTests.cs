@@ -25,7 +25,7 @@ public sealed class CollisionListenerTests : IDisposable
     /// <summary>A trigger zone with a listener, and a kinematic ball the test moves in and out of it.</summary>
     private (CollisionListener Listener, SphereCollider Ball) TriggerScene()
     {
-        var zone = At<BoxCollider>("zone", Vector3.Zero, b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
+        var zone = At<BoxCollider>("zone", Vector3.zero, b => { b.size = new Vector3(2, 2, 2); b.isTrigger = true; });
         var ball = At<SphereCollider>("ball", new Vector3(10, 0, 0));
         ball.sceneObject.AddComponent<Rigidbody>(b => b.isKinematic = true);
         return (zone.sceneObject.AddComponent<CollisionListener>(), ball);
@@ -39,7 +39,7 @@ public sealed class CollisionListenerTests : IDisposable
     {
         var (listener, ball) = TriggerScene();
 
-        ball.transform.position = Vector3.Zero;
+        ball.transform.position = Vector3.zero;
         _world.Step(Frame);
         _world.Step(Frame);
         ball.transform.position = new Vector3(10, 0, 0);
@@ -57,7 +57,7 @@ public sealed class CollisionListenerTests : IDisposable
         listener.AddListenerTriggerStay(c => seen.Add("stay:" + c.name));
         listener.AddListenerTriggerExit(c => { Assert.Same(ball, c); seen.Add("exit:" + c.name); });
 
-        ball.transform.position = Vector3.Zero;
+        ball.transform.position = Vector3.zero;
         for (int i = 0; i < 3; i++) _world.Step(Frame);
         ball.transform.position = new Vector3(10, 0, 0);
         _world.Step(Frame);
@@ -91,7 +91,7 @@ public sealed class CollisionListenerTests : IDisposable
     public void CallbacksRunInOrderAddedAndTheSameOneAddedTwiceRunsTwice()
     {
         var listener = new SceneObject("l").AddComponent<CollisionListener>();
-        var other = At<SphereCollider>("other", Vector3.Zero);
+        var other = At<SphereCollider>("other", Vector3.zero);
         var calls = new List<string>();
         Action<Collider> a = _ => calls.Add("a");
         listener.AddListenerTriggerStay(a);
@@ -110,7 +110,7 @@ public sealed class CollisionListenerTests : IDisposable
         listener.RemoveAllListeners();
         Assert.All(Events(listener), Assert.Null);
 
-        var other = At<SphereCollider>("other", Vector3.Zero);
+        var other = At<SphereCollider>("other", Vector3.zero);
         int count = 0;
         listener.AddListenerTriggerEnter(_ => count++);
         listener.AddListenerCollisionExit(_ => count++);
@@ -137,7 +137,7 @@ public sealed class CollisionListenerTests : IDisposable
     public void CallbackThatEmptiesItsOwnEventLetsTheRestOfThatNotificationRun()
     {
         var listener = new SceneObject("l").AddComponent<CollisionListener>();
-        var other = At<SphereCollider>("other", Vector3.Zero);
+        var other = At<SphereCollider>("other", Vector3.zero);
         var calls = new List<string>();
         listener.AddListenerTriggerEnter(_ => { calls.Add("first"); listener.onTriggerEnter!.RemoveAllListeners(); });
         listener.AddListenerTriggerEnter(_ => calls.Add("second"));
@@ -159,7 +159,7 @@ public sealed class CollisionListenerTests : IDisposable
         listener.AddListenerTriggerStay(_ => { if (fail) throw new InvalidOperationException("stay callback failed"); });
         listener.AddListenerTriggerStay(_ => calls.Add("after"));
 
-        ball.transform.position = Vector3.Zero;
+        ball.transform.position = Vector3.zero;
         _world.Step(Frame);
         _world.Step(Frame);
         fail = false;

@@ -19,7 +19,7 @@ public sealed class DragListenerTests : IDisposable
 
     public DragListenerTests()
     {
-        _listener = _ui.Add("Handle", Vector2.Zero, new Vector2(100, 100)).AddComponent<UIDragListener>();
+        _listener = _ui.Add("Handle", Vector2.zero, new Vector2(100, 100)).AddComponent<UIDragListener>();
     }
 
     public void Dispose() => _ui.Dispose();
@@ -44,10 +44,10 @@ public sealed class DragListenerTests : IDisposable
     public void A_drag_on_the_element_raises_press_begin_steps_release_and_end_in_that_order()
     {
         _listener.AddListenerPointerDown(_ => _log.Add("down"));
-        _listener.AddListenerBeginDrag(e => _log.Add($"begin from {e.pressPosition.X}"));
-        _listener.AddListenerDrag(e => _log.Add($"drag at {e.position.X}"));
+        _listener.AddListenerBeginDrag(e => _log.Add($"begin from {e.pressPosition.x}"));
+        _listener.AddListenerDrag(e => _log.Add($"drag at {e.position.x}"));
         _listener.AddListenerPointerUp(_ => _log.Add("up"));
-        _listener.AddListenerEndDrag(e => _log.Add($"end at {e.position.X}"));
+        _listener.AddListenerEndDrag(e => _log.Add($"end at {e.position.x}"));
         _ui.DragFromTo(400, 300, 440, 300, steps: 2);
         Assert.Equal(["down", "begin from 400", "drag at 420", "drag at 440", "up", "end at 440"], _log);
     }

@@ -37,13 +37,13 @@ public sealed class OutlineDisplayTests : IDisposable
     /// <summary>The cube's silhouette on screen in pixels (min x, min y, max x, max y; origin bottom-left), from its corners.</summary>
     private static (float X0, float Y0, float X1, float Y1) Silhouette(Camera camera, Transform cube)
     {
-        var toClip = cube.localToWorldMatrix * camera.worldToCameraMatrix * camera.Projection((float)Width / Height);
+        var toClip = camera.Projection((float)Width / Height) * camera.worldToCameraMatrix * cube.localToWorldMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
-            var clip = Vector4.Transform(new Vector4(corner, 1), toClip);
-            float px = (clip.X / clip.W * 0.5f + 0.5f) * Width, py = (clip.Y / clip.W * 0.5f + 0.5f) * Height;
+            Vector4 clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(corner, 1), toClip);
+            float px = (clip.x / clip.w * 0.5f + 0.5f) * Width, py = (clip.y / clip.w * 0.5f + 0.5f) * Height;
             x0 = MathF.Min(x0, px); y0 = MathF.Min(y0, py);
             x1 = MathF.Max(x1, px); y1 = MathF.Max(y1, py);
         }
@@ -61,7 +61,7 @@ public sealed class OutlineDisplayTests : IDisposable
     private static SceneObject WhiteCube()
     {
         var cube = new SceneObject("Cube");
-        cube.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
+        cube.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, 0.35f);
         cube.AddComponent<MeshRenderer>(r =>
         {
             r.mesh = Mesh.CreateCube();

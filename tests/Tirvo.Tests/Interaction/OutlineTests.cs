@@ -78,7 +78,7 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Material_is_made_from_the_shader_even_while_the_outline_is_off_and_nothing_is_drawn()
     {
-        var outline = AddOutline(enabled: false, targets: Cube("a", Vector3.Zero));
+        var outline = AddOutline(enabled: false, targets: Cube("a", Vector3.zero));
         _world.Step(0.016f);
 
         var material = outline.TargetMaterial;
@@ -92,7 +92,7 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Material_stays_while_the_shader_stays_and_is_made_anew_when_the_shader_changes()
     {
-        var outline = AddOutline(targets: Cube("a", Vector3.Zero));
+        var outline = AddOutline(targets: Cube("a", Vector3.zero));
         _world.Step(0.016f);
         var first = outline.TargetMaterial;
         _world.Step(0.016f);
@@ -112,7 +112,7 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Without_a_shader_nothing_is_made_drawn_or_logged()
     {
-        var outline = AddOutline(targets: Cube("a", Vector3.Zero));
+        var outline = AddOutline(targets: Cube("a", Vector3.zero));
         outline.targetShader = null;
         _world.Step(0.016f);
 
@@ -135,7 +135,7 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Width_and_colour_reach_the_material_and_changes_take_effect_next_frame()
     {
-        var outline = AddOutline(targets: Cube("a", Vector3.Zero));
+        var outline = AddOutline(targets: Cube("a", Vector3.zero));
         _world.Step(0.016f);
         var material = outline.TargetMaterial!;
         Assert.Equal(0.15f, material.GetFloat("_Width"));
@@ -159,7 +159,7 @@ public sealed class OutlineTests : IDisposable
         var child = Cube("child", new Vector3(0, 1, 0), root.transform);
         var hidden = Cube("hidden", new Vector3(0, 2, 0), root.transform);
         hidden.SetActive(false);
-        Cube("hidden's child", Vector3.Zero, hidden.transform);
+        Cube("hidden's child", Vector3.zero, hidden.transform);
         var grandchild = Cube("grandchild", new Vector3(0, 0, 1), child.transform);
         AddOutline(targets: root);
 
@@ -189,11 +189,11 @@ public sealed class OutlineTests : IDisposable
     public void A_target_contributes_only_the_kind_of_renderer_its_own_object_carries()
     {
         // Mesh renderers only below the target: nothing from them.
-        var bare = Cube("bare", Vector3.Zero, withRenderer: false);
-        Cube("child", Vector3.One, bare.transform);
+        var bare = Cube("bare", Vector3.zero, withRenderer: false);
+        Cube("child", Vector3.one, bare.transform);
         // A skinned target with a mesh renderer below it: only the skinned one.
-        var skinned = Skinned("skinned", Vector3.Zero, Quaternion.Identity, Vector3.One);
-        Cube("skinned's child", Vector3.One, skinned.transform);
+        var skinned = Skinned("skinned", Vector3.zero, Quaternion.identity, Vector3.one);
+        Cube("skinned's child", Vector3.one, skinned.transform);
         var outline = AddOutline(targets: [bare, skinned.sceneObject]);
 
         _world.Step(0.016f);
@@ -205,11 +205,11 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Null_and_destroyed_targets_and_renderers_without_a_mesh_are_skipped_and_the_rest_still_drawn()
     {
-        var gone = Cube("gone", Vector3.Zero);
-        var empty = Cube("empty", Vector3.Zero);
+        var gone = Cube("gone", Vector3.zero);
+        var empty = Cube("empty", Vector3.zero);
         empty.GetComponent<MeshRenderer>()!.mesh = null;
         var kept = Cube("kept", new Vector3(3, 0, 0));
-        var emptySkin = Skinned("empty skin", Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var emptySkin = Skinned("empty skin", Vector3.zero, Quaternion.identity, Vector3.one);
         emptySkin.sharedMesh = null;
         AddOutline(targets: [null!, gone, empty, emptySkin.sceneObject, kept]);
         SceneObject.DestroyImmediate(gone);
@@ -225,7 +225,7 @@ public sealed class OutlineTests : IDisposable
     [Fact]
     public void Submissions_go_to_the_camera_on_the_component_object_or_to_every_camera_without_one()
     {
-        var target = Cube("a", Vector3.Zero);
+        var target = Cube("a", Vector3.zero);
         var eye = new SceneObject("Eye");
         var camera = eye.AddComponent<Camera>();
         var withCamera = AddOutline(eye, targets: target);
@@ -249,8 +249,8 @@ public sealed class OutlineTests : IDisposable
     public static TheoryData<string, Vector3, Vector3, Vector3, Vector3> SkinnedPoses => new()
     {
         // name, position, rotation (Euler degrees), scale, parent scale
-        { "turned about y, scale 3,1,2", new Vector3(1, 2, 3), new Vector3(0, 40, 0), new Vector3(3, 1, 2), Vector3.One },
-        { "scale 2, no rotation", new Vector3(4, -1, 2), Vector3.Zero, new Vector3(2, 2, 2), Vector3.One },
+        { "turned about y, scale 3,1,2", new Vector3(1, 2, 3), new Vector3(0, 40, 0), new Vector3(3, 1, 2), Vector3.one },
+        { "scale 2, no rotation", new Vector3(4, -1, 2), Vector3.zero, new Vector3(2, 2, 2), Vector3.one },
         { "tilted about x and z, under a scaled parent", new Vector3(0, 1, -2), new Vector3(30, 10, 70), new Vector3(1, 2, 0.5f), new Vector3(2, 2, 2) },
     };
 
@@ -261,7 +261,7 @@ public sealed class OutlineTests : IDisposable
         _ = pose;
         var parent = new SceneObject("parent");
         parent.transform.localScale = parentScale;
-        var rotation = Quaternion.CreateFromYawPitchRoll(euler.Y * MathF.PI / 180, euler.X * MathF.PI / 180, euler.Z * MathF.PI / 180);
+        Quaternion rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(euler.y * MathF.PI / 180, euler.x * MathF.PI / 180, euler.z * MathF.PI / 180);
         var renderer = Skinned("body", position, rotation, scale, parent.transform);
         var outline = AddOutline(targets: renderer.sceneObject);
 
@@ -272,15 +272,15 @@ public sealed class OutlineTests : IDisposable
         var world = renderer.transform.localToWorldMatrix;
         var rest = renderer.sharedMesh!.vertices;
         for (int v = 0; v < rest.Length; v++)
-            AssertNear(Vector3.Transform(rest[v], world), Vector3.Transform(d.mesh.vertices[v], d.matrix));
-        AssertNear(renderer.transform.position, d.matrix.Translation);
+            AssertNear(System.Numerics.Vector3.Transform(rest[v], world), System.Numerics.Vector3.Transform(d.mesh.vertices[v], d.matrix));
+        AssertNear(renderer.transform.position, d.matrix.GetPosition());
     }
 
     [Fact]
     public void A_skinned_matrix_is_the_renderer_matrix_with_the_scale_divided_out()
     {
-        var turned = Skinned("turned", new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f), new Vector3(3, 1, 2));
-        var scaled = Skinned("scaled", new Vector3(4, -1, 2), Quaternion.Identity, new Vector3(2, 2, 2));
+        var turned = Skinned("turned", new Vector3(1, 2, 3), System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, 0.7f), new Vector3(3, 1, 2));
+        var scaled = Skinned("scaled", new Vector3(4, -1, 2), Quaternion.identity, new Vector3(2, 2, 2));
         AddOutline(targets: [turned.sceneObject, scaled.sceneObject]);
 
         _world.Step(0.016f);
@@ -289,23 +289,23 @@ public sealed class OutlineTests : IDisposable
         var m = turned.transform.localToWorldMatrix;
         var s = turned.transform.lossyScale;
         var divided = m;
-        divided.M11 /= s.X; divided.M13 /= s.X;
-        divided.M22 /= s.Y;
-        divided.M31 /= s.Z; divided.M33 /= s.Z;
+        divided.m00 /= s.x; divided.m20 /= s.x;
+        divided.m11 /= s.y;
+        divided.m02 /= s.z; divided.m22 /= s.z;
         Assert.True(Near(divided, Draws[0].matrix), $"{divided} vs {Draws[0].matrix}");
 
         var scaledMatrix = Draws[1].matrix;
-        Assert.Equal(1f, scaledMatrix.M11, 5);
-        Assert.Equal(1f, scaledMatrix.M22, 5);
-        Assert.Equal(1f, scaledMatrix.M33, 5);
-        Assert.Equal(new Vector3(4, -1, 2), scaledMatrix.Translation);
+        Assert.Equal(1f, scaledMatrix.m00, 5);
+        Assert.Equal(1f, scaledMatrix.m11, 5);
+        Assert.Equal(1f, scaledMatrix.m22, 5);
+        Assert.Equal(new Vector3(4, -1, 2), scaledMatrix.GetPosition());
     }
 
     [Fact]
     public void Each_skinned_submission_of_a_frame_keeps_its_own_pose()
     {
-        var a = Skinned("a", new Vector3(-2, 0, 0), Quaternion.Identity, new Vector3(1, 1, 1));
-        var b = Skinned("b", new Vector3(2, 0, 0), Quaternion.Identity, new Vector3(3, 3, 3));
+        var a = Skinned("a", new Vector3(-2, 0, 0), Quaternion.identity, new Vector3(1, 1, 1));
+        var b = Skinned("b", new Vector3(2, 0, 0), Quaternion.identity, new Vector3(3, 3, 3));
         var outline = AddOutline(targets: [a.sceneObject, b.sceneObject]);
 
         _world.Step(0.016f);
@@ -336,7 +336,7 @@ public sealed class OutlineTests : IDisposable
     public void A_submission_outside_the_layers_or_sub_meshes_is_refused(int layer, int submesh)
     {
         var material = new Material(OutlineShader);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMesh(Mesh.CreateCube(), Matrix4x4.Identity, material, layer, null, submesh));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMesh(Mesh.CreateCube(), Matrix4x4.identity, material, layer, null, submesh));
         Assert.Empty(Draws);
     }
 

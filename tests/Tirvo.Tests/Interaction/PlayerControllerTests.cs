@@ -37,7 +37,7 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     private static Quaternion Euler(float x, float y = 0, float z = 0) =>
-        Quaternion.CreateFromYawPitchRoll(y * MathF.PI / 180f, x * MathF.PI / 180f, z * MathF.PI / 180f);
+        System.Numerics.Quaternion.CreateFromYawPitchRoll(y * MathF.PI / 180f, x * MathF.PI / 180f, z * MathF.PI / 180f);
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
@@ -45,7 +45,7 @@ public sealed class PlayerControllerTests : IDisposable
     private static void Same(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-6f, $"expected {expected}, got {actual}");
 
-    private static Vector3 Forward(Transform t) => Vector3.Transform(Vector3.UnitZ, t.rotation);
+    private static Vector3 Forward(Transform t) => System.Numerics.Vector3.Transform(Vector3.forward, t.rotation);
 
     private static Vector3 Yawed(float degrees) => new(MathF.Sin(degrees * MathF.PI / 180f), 0, MathF.Cos(degrees * MathF.PI / 180f));
 
@@ -195,7 +195,7 @@ public sealed class PlayerControllerTests : IDisposable
         rig.CamaraFollow(camera, cur, target, 25);
         Near(new Vector3(0, 3, -4), camera.position);
         Near(Vector3.Normalize(head.position - camera.position), Forward(camera));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, camera.rotation), 0.5f);
+        Near(Vector3.up, System.Numerics.Vector3.Transform(Vector3.up, camera.rotation), 0.5f);
 
         rig.CamaraFollow(camera, cur, target, 1000);
         Near(target, camera.position);
@@ -210,7 +210,7 @@ public sealed class PlayerControllerTests : IDisposable
     {
         var (rig, body, _) = Rig(withController: false);
 
-        Assert.Throws<NullReferenceException>(() => rig.PlayerMove(Vector3.UnitX, 1));
+        Assert.Throws<NullReferenceException>(() => rig.PlayerMove(Vector3.right, 1));
         Near(new Vector3(0, 1, 0), body.position, 0);
     }
 
@@ -226,11 +226,11 @@ public sealed class PlayerControllerTests : IDisposable
 
         var camera = new SceneObject("camera").transform;
         camera.rotation = Euler(0, 30);
-        rig.CamaraFollow(camera, Vector3.Zero, new Vector3(0, 0, 4), 1000);
+        rig.CamaraFollow(camera, Vector3.zero, new Vector3(0, 0, 4), 1000);
         Near(new Vector3(0, 0, 4), camera.position);
         Same(Euler(0, 30), camera.rotation);
 
-        Assert.Throws<NullReferenceException>(() => rig.CamaraFollow(null!, Vector3.Zero, Vector3.One, 1));
+        Assert.Throws<NullReferenceException>(() => rig.CamaraFollow(null!, Vector3.zero, Vector3.one, 1));
     }
 
     /// <summary>A script-side driver: W walks forward at 5 units a second for the frame, D turns right by a quarter.</summary>

@@ -32,7 +32,7 @@ public sealed class PointerTriggerScriptTests : IDisposable
     [Fact]
     public void A_script_function_subscribes_and_unsubscribes_with_add_and_remove()
     {
-        var go = _ui.Add("Button", Vector2.Zero, new Vector2(100, 100));
+        var go = _ui.Add("Button", Vector2.zero, new Vector2(100, 100));
         _env.Global.Set("go", go);
         _env.DoString("""
             t = CS.PointerTrigger.Get(go)
@@ -57,7 +57,7 @@ public sealed class PointerTriggerScriptTests : IDisposable
     [Fact]
     public void A_script_function_listens_to_a_kept_kind_through_AddEventListener()
     {
-        var go = _ui.Add("List", Vector2.Zero, new Vector2(100, 100));
+        var go = _ui.Add("List", Vector2.zero, new Vector2(100, 100));
         _env.Global.Set("go", go);
         _env.DoString("""
             t = CS.PointerTrigger.Get(go)

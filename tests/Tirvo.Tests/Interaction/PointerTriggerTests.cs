@@ -22,7 +22,7 @@ public sealed class PointerTriggerTests : IDisposable
 
     public PointerTriggerTests()
     {
-        _go = _ui.Add("Button", Vector2.Zero, new Vector2(100, 100));
+        _go = _ui.Add("Button", Vector2.zero, new Vector2(100, 100));
         _trigger = PointerTrigger.Get(_go);
     }
 

@@ -15,7 +15,7 @@ public sealed class ScaleEffectTests : IDisposable
 
     public ScaleEffectTests()
     {
-        _button = _ui.Add("Button", Vector2.Zero, new Vector2(100, 100));
+        _button = _ui.Add("Button", Vector2.zero, new Vector2(100, 100));
         _ui.MoveTo(400, 300);
     }
 
@@ -46,7 +46,7 @@ public sealed class ScaleEffectTests : IDisposable
         _ui.Press();
         Assert.Equal(Uniform(1f), Scale);
         _ui.Step(5);
-        Assert.InRange(Scale.X, 0.851f, 0.999f);
+        Assert.InRange(Scale.x, 0.851f, 0.999f);
         _ui.Step(6);
         Assert.Equal(Uniform(0.85f), Scale);
         _ui.Release();
@@ -83,7 +83,7 @@ public sealed class ScaleEffectTests : IDisposable
         AddEffect(downScale: 0f);
         _ui.Press();
         _ui.Step(12);
-        Assert.Equal(Vector3.Zero, Scale);
+        Assert.Equal(Vector3.zero, Scale);
         _ui.Release();
         _ui.Step(10);
         Assert.Equal(Uniform(1f), Scale);
@@ -95,7 +95,7 @@ public sealed class ScaleEffectTests : IDisposable
         AddEffect();
         _ui.Press();
         _ui.Step(5);
-        float midway = Scale.X;
+        float midway = Scale.x;
         _ui.Release();
         _ui.Press();
         Assert.Equal(Uniform(1f), Scale);

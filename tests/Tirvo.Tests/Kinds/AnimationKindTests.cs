@@ -42,14 +42,14 @@ public sealed class AnimationKindTests : IDisposable
     {
         LuaManager.luaEnv!.DoString("anim:Play('swing')");
         Steps(10);
-        Assert.Equal(2.0, Num("root.transform.localPosition.X"));
+        Assert.Equal(2.0, Num("root.transform.localPosition.x"));
         Assert.Equal(2.0, Num("light.intensity"));
         Assert.Equal(0.5, Num("light.color.g"));
         Assert.Equal(1.0, Num("light.color.r"));
         var arm = SceneObject.Find("Arm")!.transform.localRotation;
-        Assert.Equal(45.0, Math.Round(2 * Math.Acos(arm.W) * 180 / Math.PI, 2));
+        Assert.Equal(45.0, Math.Round(2 * Math.Acos(arm.w) * 180 / Math.PI, 2));
         Steps(15);
-        Assert.Equal(4.0, Num("root.transform.localPosition.X"));
+        Assert.Equal(4.0, Num("root.transform.localPosition.x"));
         Assert.Equal(0.0, Num("anim.isPlaying and 1 or 0"));
         Assert.Empty(_rt.Exceptions);
     }
@@ -62,7 +62,7 @@ public sealed class AnimationKindTests : IDisposable
     {
         LuaManager.luaEnv!.DoString($"anim:Play('swing') anim:GetState('swing').wrapMode = CS.WrapMode.{wrap}");
         Steps(25);
-        Assert.Equal(xAtOneQuarterPast, Num("root.transform.localPosition.X"));
+        Assert.Equal(xAtOneQuarterPast, Num("root.transform.localPosition.x"));
         Assert.Equal(1.0, Num("anim.isPlaying and 1 or 0"));
     }
 
@@ -73,7 +73,7 @@ public sealed class AnimationKindTests : IDisposable
             local c = CS.AnimationClip()
             c:SetCurve('', CS.Transform, 'localEulerAngles.y', CS.AnimationCurve.Linear(0, 0, 1, 90))
             local o = CS.SceneObject('tilted')
-            o.transform.localRotation = CS.Quaternion.CreateFromYawPitchRoll(0, math.rad(30), 0)
+            o.transform.localRotation = CS.Quaternion.Euler(30, 0, 0)
             c:SampleAnimation(o, 1)
             """);
         var q = SceneObject.Find("tilted")!.transform.localRotation;

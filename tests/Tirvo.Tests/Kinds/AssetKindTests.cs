@@ -47,7 +47,7 @@ public sealed class AssetKindTests : IDisposable
             """);
         Assert.Equal(0.25, Run("return sprite.uvRect.x"));
         Assert.Equal(0.5, Run("return sprite.uvRect.height"));
-        Assert.Equal(2.0, Run("return sprite.size.X"));
+        Assert.Equal(2.0, Run("return sprite.size.x"));
         Assert.Equal(true, Run("return img.texture == tex"));
         Assert.Equal(false, Run("return (pcall(CS.Sprite.Create, tex, CS.Rect(40, 0, 32, 16), CS.Vector2(0, 0), 100))"));
         Assert.Equal(true, Run("img.sprite = nil return img.texture == nil"));

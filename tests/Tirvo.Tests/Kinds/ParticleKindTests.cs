@@ -104,19 +104,19 @@ public sealed class ParticleKindTests : IDisposable
         var draw = Graphics.FrameDraws(_rt.World).Single(d => d.material.name == "Particles");
         var v = draw.mesh.vertices;
         var centre = (v[0] + v[2]) / 2;
-        Assert.Equal(2f, centre.Z, 1);
-        Assert.Equal(-4.9f, centre.Y, 0);
+        Assert.Equal(2f, centre.z, 1);
+        Assert.Equal(-4.9f, centre.y, 0);
         // A tenth of the life gone: the size curve leaves 0.9 of the start size, facing the camera (x, y).
-        Assert.Equal(0.45f, (v[2] - v[0]).X, 2);
-        Assert.Equal(0.45f, (v[2] - v[0]).Y, 2);
+        Assert.Equal(0.45f, (v[2] - v[0]).x, 2);
+        Assert.Equal(0.45f, (v[2] - v[0]).y, 2);
 
         // Local particles follow their system; world particles stay where they were.
         Run("ps.gravityModifier = 0 ps.startSpeed = 0 ps:Clear() ps:Emit(1) fx.transform.position = CS.Vector3(3, 0, 0)");
         Steps(1);
-        Assert.Equal(3f, FirstQuadCentre().X, 3);
+        Assert.Equal(3f, FirstQuadCentre().x, 3);
         Run("ps:Clear() ps.simulationSpace = CS.ParticleSystemSimulationSpace.World ps:Emit(1) fx.transform.position = CS.Vector3(-3, 0, 0)");
         Steps(1);
-        Assert.Equal(3f, FirstQuadCentre().X, 3);
+        Assert.Equal(3f, FirstQuadCentre().x, 3);
     }
 
     private Vector3 FirstQuadCentre()

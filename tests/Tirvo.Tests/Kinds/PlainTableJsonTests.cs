@@ -31,7 +31,7 @@ public sealed class PlainTableJsonTests : IDisposable
     [InlineData("{1, nil, 3}", "{\"1\":1,\"3\":3}")]
     [InlineData("{name = 'a \"quoted\"\\nline', list = {{}, {1}}}", "{\"list\":[{},[1]],\"name\":\"a \\u0022quoted\\u0022\\nline\"}")]
     // Exported records and values inside a table write as the record does.
-    [InlineData("{pos = CS.Vector3(1, 2, 3)}", "{\"pos\":{\"X\":1,\"Y\":2,\"Z\":3}}")]
+    [InlineData("{pos = CS.Vector3(1, 2, 3)}", "{\"pos\":{\"x\":1,\"y\":2,\"z\":3}}")]
     // The walk is raw: neither __index nor __pairs of a metatable takes part.
     [InlineData("setmetatable({k = 1}, {__index = function() return 7 end, __pairs = function() error('no') end})", "{\"k\":1}")]
     // A table reached twice without a cycle is written twice.
@@ -123,7 +123,7 @@ public sealed class PlainTableJsonTests : IDisposable
     [Fact]
     public void Record_overloads_still_serve_records()
     {
-        Assert.Equal("5", Run("return CS.PlainJson.FromJson('{\"X\":5,\"Y\":0,\"Z\":0}', CS.Vector3).x"));
-        Assert.Equal("{\"X\":1,\"Y\":2,\"Z\":3}", Run("return CS.PlainJson.ToJson(CS.Vector3(1, 2, 3))"));
+        Assert.Equal("5", Run("return CS.PlainJson.FromJson('{\"x\":5,\"y\":0,\"z\":0}', CS.Vector3).x"));
+        Assert.Equal("{\"x\":1,\"y\":2,\"z\":3}", Run("return CS.PlainJson.ToJson(CS.Vector3(1, 2, 3))"));
     }
 }

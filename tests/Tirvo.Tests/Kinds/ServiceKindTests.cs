@@ -104,7 +104,7 @@ public sealed class ServiceKindTests : IDisposable
     public void Json_utility_writes_and_reads_records_and_refuses_engine_objects()
     {
         Assert.Equal("{\"x\":1,\"y\":2,\"z\":3}", Run("return CS.PlainJson.ToJson(CS.Vector3(1, 2, 3))")?.ToString()?.ToLowerInvariant());
-        Assert.Equal(5.0, Run("return CS.PlainJson.FromJson('{\"X\":5,\"Y\":0,\"Z\":0}', CS.Vector3).X"));
+        Assert.Equal(5.0, Run("return CS.PlainJson.FromJson('{\"x\":5,\"y\":0,\"z\":0}', CS.Vector3).x"));
         Assert.Equal(false, Run("return (pcall(CS.PlainJson.ToJson, CS.SceneObject('x')))"));
         Assert.Equal(false, Run("return (pcall(CS.PlainJson.FromJson, '{}', CS.SceneObject))"));
         Assert.Equal(false, Run("return (pcall(CS.PlainJson.FromJson, '{ bad', CS.Vector3))"));

@@ -29,15 +29,15 @@ public sealed class TextMeshKindTests : IDisposable
         var text = SceneObject.Find("label")!.GetComponent<TextMesh>()!;
         Assert.Equal(5 * 4, text.mesh!.vertexCount);
         // Two lines of 1.3 units each at the default sizes.
-        Assert.Equal(2.6f, text.size.Y, 2);
+        Assert.Equal(2.6f, text.size.y, 2);
         var v = text.mesh.vertices;
-        float minX = v.Min(p => p.X), maxX = v.Max(p => p.X), minY = v.Min(p => p.Y), maxY = v.Max(p => p.Y);
+        float minX = v.Min(p => p.x), maxX = v.Max(p => p.x), minY = v.Min(p => p.y), maxY = v.Max(p => p.y);
         Assert.True(MathF.Abs(minX + maxX) < 0.2f, $"not centred in x: {minX}..{maxX}");
         Assert.True(maxY < 1.3f && minY > -1.3f && maxY > 0.5f && minY < -0.5f, $"not centred in y: {minY}..{maxY}");
 
         LuaManager.luaEnv!.DoString("label.anchor = CS.TextAnchor.UpperLeft");
         rt.World.Step(0.016f);
-        Assert.True(text.mesh.vertices.Min(p => p.X) >= 0 && text.mesh.vertices.Max(p => p.Y) <= 0.01f);
+        Assert.True(text.mesh.vertices.Min(p => p.x) >= 0 && text.mesh.vertices.Max(p => p.y) <= 0.01f);
         Assert.Contains(Graphics.FrameDraws(rt.World), d => d.mesh == text.mesh);
     }
 

@@ -44,11 +44,11 @@ public sealed class TweenKindTests : IDisposable
             box.transform:TweenMove(CS.Vector3(10, 0, 0), 1):SetEase(CS.Ease.Linear):OnComplete(function() done = done + 1 end)
             """);
         Steps(10);
-        Assert.Equal(5.0, Num("box.transform.position.X"));
+        Assert.Equal(5.0, Num("box.transform.position.x"));
         Steps(10);
-        Assert.Equal(10.0, Num("box.transform.position.X"));
+        Assert.Equal(10.0, Num("box.transform.position.x"));
         Steps(5);
-        Assert.Equal(10.0, Num("box.transform.position.X"));
+        Assert.Equal(10.0, Num("box.transform.position.x"));
         Assert.Equal(1.0, Num("done"));
         Assert.Equal(0, Tweens.TotalActiveTweens());
     }
@@ -72,20 +72,20 @@ public sealed class TweenKindTests : IDisposable
             """);
         double start = Time.time;
         Steps(10); // t = 0.5
-        Assert.Equal(1.0, Num("a.position.X"));
-        Assert.Equal(2.0, Num("b.localScale.Y"));
-        Assert.Equal(0.0, Num("b.position.Z"));
+        Assert.Equal(1.0, Num("a.position.x"));
+        Assert.Equal(2.0, Num("b.localScale.y"));
+        Assert.Equal(0.0, Num("b.position.z"));
         Steps(5); // t = 0.75
-        Assert.Equal(-0.5, Num("b.position.Z"));
+        Assert.Equal(-0.5, Num("b.position.z"));
         Steps(15); // t = 1.5
-        Assert.Equal(2.0, Num("a.position.X"));
-        Assert.Equal(3.0, Num("b.localScale.X"));
-        Assert.Equal(0.0, Num("a.position.Y"));
+        Assert.Equal(2.0, Num("a.position.x"));
+        Assert.Equal(3.0, Num("b.localScale.x"));
+        Assert.Equal(0.0, Num("a.position.y"));
         Steps(5); // t = 1.75
-        Assert.Equal(2.0, Num("a.position.Y"));
+        Assert.Equal(2.0, Num("a.position.y"));
         Steps(10);
-        Assert.Equal(4.0, Num("a.position.Y"));
-        Assert.Equal(-1.0, Num("b.position.Z"));
+        Assert.Equal(4.0, Num("a.position.y"));
+        Assert.Equal(-1.0, Num("b.position.z"));
         var log = ((string)Run("return table.concat(log, ' ')")!).Split(' ');
         Assert.Equal(2, log.Length);
         Assert.Equal($"mid@{start + 1.5:0.00}", log[0].Replace(',', '.'));
@@ -116,22 +116,22 @@ public sealed class TweenKindTests : IDisposable
             o:TweenMoveX(10, 1):SetEase(CS.Ease.Linear):SetDelay(0.5):OnStart(function() started = true end)
             """);
         Steps(5);
-        Assert.Equal(0.0, Num("o.position.X"));
+        Assert.Equal(0.0, Num("o.position.x"));
         Assert.Equal(false, Run("return started"));
         Steps(10); // 0.25 s into the tween
         Assert.Equal(true, Run("return started"));
-        Assert.Equal(2.5, Num("o.position.X"));
+        Assert.Equal(2.5, Num("o.position.x"));
         Run("CS.Tweens.timeScale = 2");
         Steps(5); // 0.5 s more at double speed: 0.75 -> 7.5... 0.25 + 0.5 = 0.75
-        Assert.Equal(7.5, Num("o.position.X"));
+        Assert.Equal(7.5, Num("o.position.x"));
         Run("CS.Tweens.timeScale = 1 CS.Tweens.Complete(o)");
-        Assert.Equal(10.0, Num("o.position.X"));
+        Assert.Equal(10.0, Num("o.position.x"));
 
         Run("p = CS.SceneObject('p').transform tw = p:TweenMoveX(10, 1):SetEase(CS.Ease.Linear)");
         Steps(10);
         Run("tw:Kill()");
         Steps(10);
-        Assert.Equal(5.0, Num("p.position.X"));
+        Assert.Equal(5.0, Num("p.position.x"));
         Assert.Equal(false, Run("return tw:IsActive()"));
     }
 
@@ -171,7 +171,7 @@ public sealed class TweenKindTests : IDisposable
         Assert.Equal(0.0, Num("m2.color.a"));
         Assert.Equal(1.0, Num("m2.color.r"));
         var q = SceneObject.Find("r")!.transform.rotation;
-        var expected = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        Quaternion expected = System.Numerics.Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, q.ToString());
         Assert.Empty(_rt.Exceptions);
         Assert.Equal(0, Tweens.TotalActiveTweens());
@@ -210,11 +210,11 @@ public sealed class TweenKindTests : IDisposable
                 s:SetLoops(2, CS.LoopType.Yoyo)
                 """);
             Steps(30); // 1.5 s: the end of the first pass
-            Assert.Equal(2.0, Num("CS.SceneObject.Find('Panel').transform.position.X"));
+            Assert.Equal(2.0, Num("CS.SceneObject.Find('Panel').transform.position.x"));
             Assert.Equal(1L, Run("return CS.Preferences.GetInt('seen')"));
             Steps(31);
-            Assert.Equal(0.0, Num("CS.SceneObject.Find('Panel').transform.position.X"));
-            Assert.Equal(1.0, Num("CS.SceneObject.Find('Panel').transform.localScale.Y"));
+            Assert.Equal(0.0, Num("CS.SceneObject.Find('Panel').transform.position.x"));
+            Assert.Equal(1.0, Num("CS.SceneObject.Find('Panel').transform.localScale.y"));
             Assert.True(File.Exists(Path.Combine(folder, "preferences.json")));
         }
         finally

@@ -22,7 +22,7 @@ public sealed class ValueKindTests : IDisposable
 
     [Theory]
     // a 2D ray normalises its direction
-    [InlineData("return CS.Ray2D(CS.Vector2(1, 1), CS.Vector2(0, 2)):GetPoint(3).Y", 4.0)]
+    [InlineData("return CS.Ray2D(CS.Vector2(1, 1), CS.Vector2(0, 2)):GetPoint(3).y", 4.0)]
     // a ray meets a box in front of it at the near face, misses one beside it, and starts inside one it is in
     [InlineData("local b = CS.Bounds(CS.Vector3(0, 0, 5), CS.Vector3(2, 2, 2)) local hit, d = b:IntersectRay(CS.Ray(CS.Vector3(0, 0, 0), CS.Vector3(0, 0, 1))) return d", 4.0)]
     [InlineData("local b = CS.Bounds(CS.Vector3(3, 0, 5), CS.Vector3(2, 2, 2)) return b:IntersectRay(CS.Ray(CS.Vector3(0, 0, 0), CS.Vector3(0, 0, 1)))", false)]
@@ -30,7 +30,7 @@ public sealed class ValueKindTests : IDisposable
     [InlineData("local b = CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)) local hit, d = b:IntersectRay(CS.Ray(CS.Vector3(0, 0, 0), CS.Vector3(1, 0, 0))) return hit and d == 0", true)]
     [InlineData("local b = CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)) return b:Contains(CS.Vector3(1, 1, 1)) and not b:Contains(CS.Vector3(1.1, 0, 0))", true)]
     [InlineData("local a = CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)) return a:Intersects(CS.Bounds(CS.Vector3(1.5, 0, 0), CS.Vector3(1, 1, 1))) and not a:Intersects(CS.Bounds(CS.Vector3(3, 0, 0), CS.Vector3(1, 1, 1)))", true)]
-    [InlineData("local b = CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)) b:Encapsulate(CS.Vector3(3, 0, 0)) return b.size.X", 4.0)]
+    [InlineData("local b = CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)) b:Encapsulate(CS.Vector3(3, 0, 0)) return b.size.x", 4.0)]
     [InlineData("return CS.Bounds(CS.Vector3(0, 0, 0), CS.Vector3(2, 2, 2)):SqrDistance(CS.Vector3(3, 0, 0))", 4.0)]
     // layer names and masks
     [InlineData("return CS.LayerMask.NameToLayer('Water')", 4L)]

@@ -28,9 +28,9 @@ public sealed class CharacterControllerTests : IDisposable
 
         Assert.Equal(CollisionFlags.Below, first);
         Assert.True(cc.isGrounded);
-        Near(1f, cc.transform.position.Y, 0.005f);
+        Near(1f, cc.transform.position.y, 0.005f);
 
-        var still = cc.Move(Vector3.Zero);
+        var still = cc.Move(Vector3.zero);
         Assert.True(cc.isGrounded);
         Assert.Equal(CollisionFlags.Below, still);
     }
@@ -52,15 +52,15 @@ public sealed class CharacterControllerTests : IDisposable
     {
         Floor();
         Box("wall", new Vector3(2, 1.5f, 0), new Vector3(1, 3, 20));
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
 
         CollisionFlags flags = CollisionFlags.None;
         for (int i = 0; i < 10; i++) flags |= cc.Move(new Vector3(0.3f, -0.05f, 0.2f));
 
         var p = cc.transform.position;
-        Near(1f, p.X, 0.01f);
-        Near(2f, p.Z, 0.01f);
-        Near(1f, p.Y, 0.01f);
+        Near(1f, p.x, 0.01f);
+        Near(2f, p.z, 0.01f);
+        Near(1f, p.y, 0.01f);
         Assert.True(flags.HasFlag(CollisionFlags.Sides));
         Assert.True(cc.isGrounded);
     }
@@ -71,7 +71,7 @@ public sealed class CharacterControllerTests : IDisposable
         Floor();
         Box("step", new Vector3(2, 0.1f, 0), new Vector3(2, 0.2f, 2));
         Box("ledge", new Vector3(2, 0.25f, 5), new Vector3(2, 0.5f, 2));
-        var low = Player(Vector3.Zero);
+        var low = Player(Vector3.zero);
         var high = Place("other", new Vector3(0, 1, 5)).AddComponent<CharacterController>();
 
         for (int i = 0; i < 20; i++)
@@ -81,8 +81,8 @@ public sealed class CharacterControllerTests : IDisposable
         }
 
         Near(new Vector3(2, 1.2f, 0), low.transform.position, 0.02f);
-        Near(0.5f, high.transform.position.X, 0.02f);
-        Near(1f, high.transform.position.Y, 0.01f);
+        Near(0.5f, high.transform.position.x, 0.02f);
+        Near(1f, high.transform.position.y, 0.01f);
     }
 
     [Fact]
@@ -91,19 +91,19 @@ public sealed class CharacterControllerTests : IDisposable
         Floor();
         var zone = Box("zone", new Vector3(2, 1, 0), new Vector3(1, 2, 1), trigger: true);
         var log = zone.sceneObject.AddComponent<ContactJournal>();
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
 
         cc.Move(new Vector3(2, 0, 0));
         _world.Step(Frame);
 
-        Near(2f, cc.transform.position.X);
+        Near(2f, cc.transform.position.x);
         Assert.Equal(new[] { "j.TriggerEnter:player" }, log.Entries);
     }
 
     [Fact]
     public void VelocityIsTheLastMoveOverTheFrameTime()
     {
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
 
         cc.Move(new Vector3(0.1f, 0, 0));
 
@@ -115,7 +115,7 @@ public sealed class CharacterControllerTests : IDisposable
     [InlineData(float.PositiveInfinity)]
     public void NonFiniteMotionIsRefusedAndMovesNothing(float bad)
     {
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
 
         var error = Assert.Throws<ArgumentException>(() => cc.Move(new Vector3(0, bad, 0)));
 
@@ -126,10 +126,10 @@ public sealed class CharacterControllerTests : IDisposable
     [Fact]
     public void DisabledControllerRefusesToMove()
     {
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
         cc.enabled = false;
 
-        Assert.Throws<InvalidOperationException>(() => cc.Move(Vector3.UnitX));
+        Assert.Throws<InvalidOperationException>(() => cc.Move(Vector3.right));
         Near(new Vector3(0, 1, 0), cc.transform.position, 0);
     }
 
@@ -137,7 +137,7 @@ public sealed class CharacterControllerTests : IDisposable
     public void CollidersOnItsOwnObjectTreeDoNotBlockIt()
     {
         Floor();
-        var cc = Player(Vector3.Zero);
+        var cc = Player(Vector3.zero);
         var head = Place("head", new Vector3(0, 1.6f, 0));
         head.transform.SetParent(cc.transform);
         head.AddComponent<SphereCollider>(s => s.radius = 0.4f);

@@ -26,7 +26,7 @@ public sealed class ContactTrackingTests : IDisposable
     [Fact]
     public void TriggerContactEntersStaysAndExitsAcrossFixedSteps()
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
         var ball = Mover("ball", new Vector3(10, 0, 0));
         var zoneLog = zone.sceneObject.AddComponent<ContactJournal>(j => j.Tag = "zone");
         var ballLog = ball.sceneObject.AddComponent<ContactJournal>(j => j.Tag = "ball");
@@ -54,8 +54,8 @@ public sealed class ContactTrackingTests : IDisposable
     [Fact]
     public void ContactsAreTrackedPerFixedStepNotPerFrame()
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        Mover("ball", Vector3.Zero);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        Mover("ball", Vector3.zero);
         var log = zone.sceneObject.AddComponent<ContactJournal>();
         Time.fixedDeltaTime = 0.125f;
 
@@ -71,8 +71,8 @@ public sealed class ContactTrackingTests : IDisposable
     [InlineData("destroy")]
     public void ContactEndsForTheRemainingSideWhenTheOtherColliderGoesAway(string how)
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        var ball = Mover("ball", Vector3.Zero);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Mover("ball", Vector3.zero);
         var log = zone.sceneObject.AddComponent<ContactJournal>();
         _world.Step(Frame);
 
@@ -91,8 +91,8 @@ public sealed class ContactTrackingTests : IDisposable
     [Fact]
     public void StaticCollidersWithoutABodyReportNoContacts()
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        Sphere("rock", Vector3.Zero, 0.5f);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        Sphere("rock", Vector3.zero, 0.5f);
         var log = zone.sceneObject.AddComponent<ContactJournal>();
 
         _world.Step(Frame);
@@ -123,13 +123,13 @@ public sealed class ContactTrackingTests : IDisposable
         Assert.Null(seenByBall.rigidbody);
         Assert.Same(ball, seenByFloor.collider);
         Assert.Same(body, seenByFloor.rigidbody);
-        Near(Vector3.UnitY, seenByBall.GetContact(0).normal);
-        Near(-Vector3.UnitY, seenByFloor.GetContact(0).normal);
+        Near(Vector3.up, seenByBall.GetContact(0).normal);
+        Near(-Vector3.up, seenByFloor.GetContact(0).normal);
         Assert.Same(ball, seenByBall.GetContact(0).thisCollider);
-        Near(0, seenByBall.GetContact(0).point.Y, 0.02f);
+        Near(0, seenByBall.GetContact(0).point.y, 0.02f);
         // The floor stands still and the ball came down onto it: seen from the ball, the floor rises.
-        Assert.True(enterVelocity.Y > 0.5f, $"relative velocity {enterVelocity}");
-        Assert.True(seenByBall.impulse.Y > 0, $"impulse {seenByBall.impulse}");
+        Assert.True(enterVelocity.y > 0.5f, $"relative velocity {enterVelocity}");
+        Assert.True(seenByBall.impulse.y > 0, $"impulse {seenByBall.impulse}");
 
         body.isKinematic = true;
         ball.transform.position = new Vector3(0, 5, 0);
@@ -142,7 +142,7 @@ public sealed class ContactTrackingTests : IDisposable
     [Fact]
     public void ChildCollidersReportToTheirBodysObjectToo()
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
         var root = Place("player", new Vector3(10, 0, 0));
         root.AddComponent<Rigidbody>(b => b.isKinematic = true);
         var rootLog = root.AddComponent<ContactJournal>(j => j.Tag = "root");
@@ -151,7 +151,7 @@ public sealed class ContactTrackingTests : IDisposable
         hand.AddComponent<SphereCollider>(s => s.radius = 0.25f);
         var handLog = hand.AddComponent<ContactJournal>(j => j.Tag = "hand");
 
-        root.transform.position = Vector3.Zero;
+        root.transform.position = Vector3.zero;
         _world.Step(Frame);
 
         Assert.Equal(new[] { "hand.TriggerEnter:zone" }, handLog.Entries);
@@ -163,8 +163,8 @@ public sealed class ContactTrackingTests : IDisposable
     public void HandlerThatThrowsIsLoggedAndTheOthersStillHearOfTheContact()
     {
         using var logs = new LogRecorder();
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        Mover("ball", Vector3.Zero);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        Mover("ball", Vector3.zero);
         var failing = zone.sceneObject.AddComponent<ContactJournal>(j => { j.Tag = "bad"; j.Hook = _ => throw new InvalidOperationException("handler broke"); });
         var healthy = zone.sceneObject.AddComponent<ContactJournal>(j => j.Tag = "good");
         var silenced = zone.sceneObject.AddComponent<ContactJournal>(j => j.Tag = "off");
@@ -182,8 +182,8 @@ public sealed class ContactTrackingTests : IDisposable
     [Fact]
     public void HandlerMayDestroyTheOtherObjectDuringNotification()
     {
-        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
-        var ball = Mover("ball", Vector3.Zero);
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        var ball = Mover("ball", Vector3.zero);
         var log = zone.sceneObject.AddComponent<ContactJournal>(j => j.Hook = kind =>
         {
             if (kind == "TriggerEnter") SceneObject.DestroyImmediate(ball.sceneObject);

@@ -52,35 +52,35 @@ public sealed class MeshContactTests : IDisposable
     [InlineData(1.5f, 0.3f)] // over the band: rests on it
     public void A_ball_falls_through_the_hole_of_a_ring_and_rests_on_its_band(float x, float expectedY)
     {
-        Collider("ring", Ring(1f, 2f), Vector3.Zero);
+        Collider("ring", Ring(1f, 2f), Vector3.zero);
         var ball = Sphere("ball", new Vector3(x, 1, 0), 0.3f);
         var body = ball.sceneObject.AddComponent<Rigidbody>();
 
         Run(1.5f);
 
-        if (expectedY < 0) Assert.True(body.position.Y < expectedY, $"the ball stopped at {body.position}");
-        else Near(expectedY, body.position.Y, 0.05f);
+        if (expectedY < 0) Assert.True(body.position.y < expectedY, $"the ball stopped at {body.position}");
+        else Near(expectedY, body.position.y, 0.05f);
     }
 
     [Fact]
     public void A_box_comes_to_rest_on_a_sheet_of_triangles_not_on_its_bounding_box()
     {
         // A flat sheet lifted on one corner of its bounds: a plane tilted 20 degrees about z.
-        Collider("slope", Mesh.CreatePlane(6, 6), Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20f * MathF.PI / 180f));
+        Collider("slope", Mesh.CreatePlane(6, 6), Vector3.zero, System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.forward, 20f * MathF.PI / 180f));
         var crate = Box("crate", new Vector3(-1.5f, 3, 0), new Vector3(0.5f, 0.5f, 0.5f));
         var body = crate.sceneObject.AddComponent<Rigidbody>();
 
         Run(0.8f);
 
         // Under x = -1.5 the sheet lies at y = -1.5 tan 20 = -0.55; the bounding box's top would be at +1.03.
-        Assert.True(body.position.Y < 0.2f, $"the crate stopped at {body.position}, above the sheet");
-        Assert.True(body.position.Y > -1.2f, $"the crate fell through the sheet to {body.position}");
+        Assert.True(body.position.y < 0.2f, $"the crate stopped at {body.position}, above the sheet");
+        Assert.True(body.position.y > -1.2f, $"the crate fell through the sheet to {body.position}");
     }
 
     [Fact]
     public void Contacts_are_reported_only_where_the_triangles_are()
     {
-        Collider("ring", Ring(1f, 2f), Vector3.Zero);
+        Collider("ring", Ring(1f, 2f), Vector3.zero);
         var inHole = Sphere("in the hole", new Vector3(0, 0, 0), 0.3f);
         var onBand = Sphere("on the band", new Vector3(1.5f, 0.2f, 0), 0.3f);
         var shapeHole = inHole.GetShape();
@@ -89,7 +89,7 @@ public sealed class MeshContactTests : IDisposable
         var found = new PhysicsScene.Contact[4];
         Assert.Equal(0, ring.Overlaps(shapeHole, inHole, found));
         Assert.Equal(1, ring.Overlaps(shapeBand, onBand, found));
-        Near(Vector3.UnitY, found[0].Normal, 1e-3f);
+        Near(Vector3.up, found[0].Normal, 1e-3f);
         Near(0.1f, found[0].Depth, 1e-3f);
     }
 }

@@ -36,7 +36,7 @@ public sealed class RaycastTests : IDisposable
         { "box", new(-5, 0.5f, 0.5f), new(1, 0, 0), true, 4, new(-1, 0, 0) },
         { "box", new(3, 0, -5), new(0, 0, 1), false, 0, default },
         { "box", new(0, 0, -5), new(0, 0, -1), false, 0, default },
-        { "box", Vector3.Zero, new(0, 0, 1), false, 0, default },
+        { "box", Vector3.zero, new(0, 0, 1), false, 0, default },
         { "sphere", new(0, 0, -5), new(0, 0, 1), true, 4, new(0, 0, -1) },
         { "sphere", new(0, 5, 0), new(0, -1, 0), true, 4, new(0, 1, 0) },
         { "sphere", new(1.5f, 0, -5), new(0, 0, 1), false, 0, default },
@@ -53,7 +53,7 @@ public sealed class RaycastTests : IDisposable
         { "plane", new(2, 5, 0), new(0, -1, 0), false, 0, default },
         { "cubeMesh", new(0, 0, -5), new(0, 0, 1), true, 4, new(0, 0, -1) },
         { "cubeMesh", new(0.3f, 5, -0.2f), new(0, -1, 0), true, 4, new(0, 1, 0) },
-        { "cubeMesh", Vector3.Zero, new(1, 0, 0), false, 0, default },
+        { "cubeMesh", Vector3.zero, new(1, 0, 0), false, 0, default },
     };
 
     [Theory]
@@ -80,20 +80,20 @@ public sealed class RaycastTests : IDisposable
         var o = new SceneObject("turned");
         o.transform.position = new Vector3(10, 0, 0);
         // A quarter turn about y sends local +x to world -z; the x scale of 2 so spans z from -1 to 1.
-        o.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        o.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, MathF.PI / 2);
         o.transform.localScale = new Vector3(2, 1, 1);
         o.AddComponent<BoxCollider>();
 
-        Assert.True(Queries.Raycast(new Vector3(10, 0, -5), Vector3.UnitZ, out var alongZ));
+        Assert.True(Queries.Raycast(new Vector3(10, 0, -5), Vector3.forward, out var alongZ));
         Near(4, alongZ.distance);
         Near(new Vector3(0, 0, -1), alongZ.normal);
-        Assert.True(Queries.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out var alongX));
+        Assert.True(Queries.Raycast(new Vector3(5, 0, 0), Vector3.right, out var alongX));
         Near(4.5f, alongX.distance);
         Near(new Vector3(-1, 0, 0), alongX.normal);
         Near(new Vector3(9.5f, -0.5f, -1), o.GetComponent<BoxCollider>()!.bounds.min);
 
         o.transform.position = new Vector3(20, 0, 0);
-        Assert.False(Queries.Raycast(new Vector3(10, 0, -5), Vector3.UnitZ));
+        Assert.False(Queries.Raycast(new Vector3(10, 0, -5), Vector3.forward));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class RaycastTests : IDisposable
 
         Assert.True(Queries.Raycast(new Vector3(2.5f, 4, 0), new Vector3(0, -1, 0), out var hit));
         Near(3, hit.distance);
-        Near(Vector3.UnitY, hit.normal);
+        Near(Vector3.up, hit.normal);
         Assert.False(Queries.Raycast(new Vector3(3.5f, 4, 0), new Vector3(0, -1, 0)));
     }
 
@@ -117,19 +117,19 @@ public sealed class RaycastTests : IDisposable
         o.transform.localScale = new Vector3(1, -1, 1);
         o.AddComponent<MeshCollider>(m => m.sharedMesh = Mesh.CreatePlane(2, 2));
 
-        Assert.True(Queries.Raycast(new Vector3(0.5f, -4, 0.5f), Vector3.UnitY, out var fromBelow));
+        Assert.True(Queries.Raycast(new Vector3(0.5f, -4, 0.5f), Vector3.up, out var fromBelow));
         Near(4, fromBelow.distance);
-        Near(-Vector3.UnitY, fromBelow.normal);
-        Assert.False(Queries.Raycast(new Vector3(0.5f, 4, 0.5f), -Vector3.UnitY));
+        Near(-Vector3.up, fromBelow.normal);
+        Assert.False(Queries.Raycast(new Vector3(0.5f, 4, 0.5f), -Vector3.up));
     }
 
     [Fact]
     public void NearestHitComesFirstWhateverTheCreationOrder()
     {
-        var far = Box("far", new Vector3(0, 0, 9), Vector3.One);
-        var near = Box("near", new Vector3(0, 0, 3), Vector3.One);
-        var middle = Box("middle", new Vector3(0, 0, 6), Vector3.One);
-        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        var far = Box("far", new Vector3(0, 0, 9), Vector3.one);
+        var near = Box("near", new Vector3(0, 0, 3), Vector3.one);
+        var middle = Box("middle", new Vector3(0, 0, 6), Vector3.one);
+        var ray = new Ray(Vector3.zero, Vector3.forward);
 
         Assert.True(Queries.Raycast(ray, out var first));
         var all = Queries.RaycastAll(ray);
@@ -160,21 +160,21 @@ public sealed class RaycastTests : IDisposable
     [MemberData(nameof(Masks))]
     public void LayerMasksSelectCollidersByTheirObjectsLayer(int layer, int mask, bool hits)
     {
-        var box = Box("target", new Vector3(0, 0, 5), Vector3.One);
+        var box = Box("target", new Vector3(0, 0, 5), Vector3.one);
         box.sceneObject.layer = layer;
 
-        Assert.Equal(hits, Queries.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, mask));
+        Assert.Equal(hits, Queries.Raycast(Vector3.zero, Vector3.forward, float.PositiveInfinity, mask));
     }
 
     [Fact]
     public void DefaultRaycastSkipsLayerTwoAndHitsWhatLiesBehindIt()
     {
-        var hidden = Box("hidden", new Vector3(0, 0, 3), Vector3.One);
+        var hidden = Box("hidden", new Vector3(0, 0, 3), Vector3.one);
         hidden.sceneObject.layer = 2;
-        var behind = Box("behind", new Vector3(0, 0, 8), Vector3.One);
+        var behind = Box("behind", new Vector3(0, 0, 8), Vector3.one);
 
-        Assert.True(Queries.Raycast(Vector3.Zero, Vector3.UnitZ, out var byDefault));
-        Assert.True(Queries.Raycast(Vector3.Zero, Vector3.UnitZ, out var everything, float.PositiveInfinity, -1));
+        Assert.True(Queries.Raycast(Vector3.zero, Vector3.forward, out var byDefault));
+        Assert.True(Queries.Raycast(Vector3.zero, Vector3.forward, out var everything, float.PositiveInfinity, -1));
 
         Assert.Same(behind, byDefault.collider);
         Assert.Same(hidden, everything.collider);
@@ -188,9 +188,9 @@ public sealed class RaycastTests : IDisposable
     public void TriggerCollidersAreHitAsTheTriggerSettingSays(bool global, QueryTriggerInteraction query, bool hits)
     {
         Queries.queriesHitTriggers = global;
-        Box("zone", new Vector3(0, 0, 5), Vector3.One, trigger: true);
+        Box("zone", new Vector3(0, 0, 5), Vector3.one, trigger: true);
 
-        Assert.Equal(hits, Queries.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, -1, query));
+        Assert.Equal(hits, Queries.Raycast(Vector3.zero, Vector3.forward, float.PositiveInfinity, -1, query));
     }
 
     [Theory]
@@ -199,25 +199,25 @@ public sealed class RaycastTests : IDisposable
     [InlineData(float.PositiveInfinity, true)]
     public void MaxDistanceLimitsTheRay(float maxDistance, bool hits)
     {
-        Box("target", new Vector3(0, 0, 5), Vector3.One);
+        Box("target", new Vector3(0, 0, 5), Vector3.one);
 
-        Assert.Equal(hits, Queries.Raycast(Vector3.Zero, Vector3.UnitZ, maxDistance));
+        Assert.Equal(hits, Queries.Raycast(Vector3.zero, Vector3.forward, maxDistance));
     }
 
     public static TheoryData<Vector3, Vector3, float> Unusable() => new()
     {
-        { Vector3.Zero, Vector3.Zero, float.PositiveInfinity },
-        { new(float.NaN, 0, 0), Vector3.UnitZ, float.PositiveInfinity },
-        { Vector3.Zero, new(0, float.NaN, 1), float.PositiveInfinity },
-        { Vector3.Zero, Vector3.UnitZ, -1 },
-        { Vector3.Zero, Vector3.UnitZ, float.NaN },
+        { Vector3.zero, Vector3.zero, float.PositiveInfinity },
+        { new(float.NaN, 0, 0), Vector3.forward, float.PositiveInfinity },
+        { Vector3.zero, new(0, float.NaN, 1), float.PositiveInfinity },
+        { Vector3.zero, Vector3.forward, -1 },
+        { Vector3.zero, Vector3.forward, float.NaN },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
     public void UnusableRaysHitNothingWithoutThrowing(Vector3 origin, Vector3 direction, float maxDistance)
     {
-        Box("target", new Vector3(0, 0, 5), Vector3.One);
+        Box("target", new Vector3(0, 0, 5), Vector3.one);
 
         Assert.False(Queries.Raycast(origin, direction, out var hit, maxDistance));
         Assert.Null(hit.collider);
@@ -227,8 +227,8 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void DisabledInactiveAndDestroyedCollidersAreNotHit()
     {
-        var box = Box("target", new Vector3(0, 0, 5), Vector3.One);
-        bool Hit() => Queries.Raycast(Vector3.Zero, Vector3.UnitZ);
+        var box = Box("target", new Vector3(0, 0, 5), Vector3.one);
+        bool Hit() => Queries.Raycast(Vector3.zero, Vector3.forward);
 
         box.enabled = false;
         Assert.False(Hit());
@@ -246,7 +246,7 @@ public sealed class RaycastTests : IDisposable
     public void MeshColliderFollowsAMeshThatIsSwappedOrRewritten()
     {
         var collider = new SceneObject("shape").AddComponent<MeshCollider>();
-        var ray = new Ray(new Vector3(0, 5, 0), -Vector3.UnitY);
+        var ray = new Ray(new Vector3(0, 5, 0), -Vector3.up);
         Assert.False(Queries.Raycast(ray));
 
         var mesh = Mesh.CreatePlane(2, 2);
@@ -259,7 +259,7 @@ public sealed class RaycastTests : IDisposable
         mesh.vertices = raised;
         Assert.True(Queries.Raycast(ray, out var after));
         Near(3, after.distance);
-        Near(2, collider.bounds.center.Y);
+        Near(2, collider.bounds.center.y);
 
         collider.sharedMesh = null;
         Assert.False(Queries.Raycast(ray));
@@ -268,14 +268,14 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void ColliderRaycastTestsThatColliderOnly()
     {
-        var near = Box("near", new Vector3(0, 0, 3), Vector3.One);
-        var far = Box("far", new Vector3(0, 0, 9), Vector3.One);
+        var near = Box("near", new Vector3(0, 0, 3), Vector3.one);
+        var far = Box("far", new Vector3(0, 0, 9), Vector3.one);
         far.sceneObject.layer = 2;
 
-        Assert.True(far.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100));
+        Assert.True(far.Raycast(new Ray(Vector3.zero, Vector3.forward), out var hit, 100));
         Assert.Same(far, hit.collider);
         Near(8.5f, hit.distance);
-        Assert.False(far.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _, 8));
+        Assert.False(far.Raycast(new Ray(Vector3.zero, Vector3.forward), out _, 8));
         Assert.NotNull(near);
     }
 

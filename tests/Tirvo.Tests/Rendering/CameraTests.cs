@@ -114,19 +114,19 @@ public sealed class CameraTests : IDisposable
         c.orthographic = orthographic;
         c.orthographicSize = 5;
 
-        var clip = Vector4.Transform(new Vector4(world, 1), c.worldToCameraMatrix * c.projectionMatrix);
-        var got = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        Assert.Equal(ndc.X, got.X, 3);
-        Assert.Equal(ndc.Y, got.Y, 3);
-        if (!float.IsNaN(ndc.Z)) Assert.Equal(ndc.Z, got.Z, 3);
+        Vector4 clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(world, 1), System.Numerics.Matrix4x4.Multiply(c.worldToCameraMatrix, c.projectionMatrix));
+        var got = new Vector3(clip.x, clip.y, clip.z) / clip.w;
+        Assert.Equal(ndc.x, got.x, 3);
+        Assert.Equal(ndc.y, got.y, 3);
+        if (!float.IsNaN(ndc.z)) Assert.Equal(ndc.z, got.z, 3);
     }
 
     [Fact]
     public void A_turned_camera_sees_along_its_forward_axis()
     {
         var c = Add("cam", 0);
-        c.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var ahead = Vector3.Transform(c.transform.forward * 5, c.worldToCameraMatrix);
+        c.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.up, MathF.PI / 2);
+        Vector3 ahead = System.Numerics.Vector3.Transform(c.transform.forward * 5, c.worldToCameraMatrix);
         Assert.Equal(new Vector3(0, 0, -5), ahead, new Vector3Comparer(1e-4f));
     }
 

@@ -38,8 +38,8 @@ public sealed class MeshTests
     [MemberData(nameof(Shapes))]
     public void Primitive_normals_are_unit_length_and_uvs_in_range(string kind, Mesh mesh)
     {
-        foreach (var n in mesh.normals) Assert.True(MathF.Abs(n.Length() - 1f) < 1e-4f, $"{kind}: normal {n} is not unit length");
-        foreach (var uv in mesh.uv) Assert.True(uv.X is >= 0 and <= 1 && uv.Y is >= 0 and <= 1, $"{kind}: uv {uv} outside 0..1");
+        foreach (var n in mesh.normals) Assert.True(MathF.Abs(n.magnitude - 1f) < 1e-4f, $"{kind}: normal {n} is not unit length");
+        foreach (var uv in mesh.uv) Assert.True(uv.x is >= 0 and <= 1 && uv.y is >= 0 and <= 1, $"{kind}: uv {uv} outside 0..1");
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class MeshTests
         for (int i = 0; i < t.Length; i += 3)
         {
             var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-            Assert.True(face.Length() > 1e-6f, $"{kind}: triangle {i / 3} is degenerate");
+            Assert.True(face.magnitude > 1e-6f, $"{kind}: triangle {i / 3} is degenerate");
             var normal = mesh.normals[t[i]] + mesh.normals[t[i + 1]] + mesh.normals[t[i + 2]];
             Assert.True(Vector3.Dot(face, normal) > 0, $"{kind}: triangle {i / 3} faces inward");
         }
@@ -63,9 +63,9 @@ public sealed class MeshTests
     public void Cube_and_sphere_reach_exactly_their_size(float size)
     {
         foreach (var p in Mesh.CreateCube(size).vertices)
-            Assert.Equal(size / 2, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))), 5);
+            Assert.Equal(size / 2, MathF.Max(MathF.Abs(p.x), MathF.Max(MathF.Abs(p.y), MathF.Abs(p.z))), 5);
         foreach (var p in Mesh.CreateSphere(size, 12, 6).vertices)
-            Assert.Equal(size, p.Length(), 4);
+            Assert.Equal(size, p.magnitude, 4);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class MeshTests
         { "bad index after a thousand good ones", m => m.triangles = [.. new int[1001], 7] },
         { "indices without vertices", m => m.vertices = [] },
         { "index count not a multiple of 3", m => m.triangles = [0, 1] },
-        { "too few normals", m => m.normals = [Vector3.UnitY] },
+        { "too few normals", m => m.normals = [Vector3.up] },
         { "too many uvs", m => m.uv = new Vector2[5] },
         { "too few colours", m => m.colors = new Color32[2] },
     };

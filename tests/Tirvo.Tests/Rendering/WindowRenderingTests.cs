@@ -71,7 +71,7 @@ public sealed class WindowRenderingTests : IDisposable
     public void Screenshot_shows_clear_colour_in_the_corners_and_the_lit_cube_in_the_centre()
     {
         AddCamera(new Vector3(0, 0, -3), Color.red);
-        AddCube(Vector3.Zero, Color.white);
+        AddCube(Vector3.zero, Color.white);
         AddLightAlongForward();
         World.Step(0.016f);
 
@@ -112,7 +112,7 @@ public sealed class WindowRenderingTests : IDisposable
     {
         AddCamera(new Vector3(0, 0, -3), Color.red, c => c.rect = new Rect(0, 0, 0.5f, 1));
         AddCamera(new Vector3(0, 0, -3), Color.blue, c => c.rect = new Rect(0.5f, 0, 0.5f, 1));
-        AddCube(Vector3.Zero, Color.white);
+        AddCube(Vector3.zero, Color.white);
         var frame = Frame();
 
         Assert.True(Near(frame.GetPixel(2, 2), Red));
@@ -136,7 +136,7 @@ public sealed class WindowRenderingTests : IDisposable
             c.depth = 10;
             c.clearFlags = CameraClearFlags.Depth;
         });
-        AddCube(Vector3.Zero, Color.green, 1f, Material.UnlitShader);
+        AddCube(Vector3.zero, Color.green, 1f, Material.UnlitShader);
         var frame = Frame();
 
         Assert.True(Near(frame.GetPixel(2, 2), Red), $"corner is {frame.GetPixel(2, 2)}: the depth-only camera must keep the colour below");
@@ -186,7 +186,7 @@ public sealed class WindowRenderingTests : IDisposable
     public void Back_faces_are_culled_unless_the_material_is_double_sided()
     {
         // The camera looks at the plane's underside.
-        AddCamera(new Vector3(0, -2, 0), Color.black, c => c.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        AddCamera(new Vector3(0, -2, 0), Color.black, c => c.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.right, -MathF.PI / 2));
         var plane = new SceneObject("Plane");
         var renderer = plane.AddComponent<MeshRenderer>(r =>
         {

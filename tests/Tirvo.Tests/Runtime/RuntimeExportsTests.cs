@@ -13,13 +13,13 @@ public sealed class RuntimeExportsTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     [Theory]
-    [InlineData("return CS.Vector3(1, 2, 3).Y", 2.0)]
-    [InlineData("return (CS.Vector3(1, 2, 3) + CS.Vector3(1, 1, 1)).Z", 4.0)]
+    [InlineData("return CS.Vector3(1, 2, 3).y", 2.0)]
+    [InlineData("return (CS.Vector3(1, 2, 3) + CS.Vector3(1, 1, 1)).z", 4.0)]
     [InlineData("return CS.Time.frameCount >= 1", true)]
     [InlineData("return CS.Screen.width", 1280L)]
     [InlineData("return CS.LuaHelper.CalcMd5ByString('')", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("return CS.SceneObject.Find('LuaManager').name", "LuaManager")]
-    [InlineData("local o = CS.SceneObject('made by a script') return o.transform.position.X", 0.0)]
+    [InlineData("local o = CS.SceneObject('made by a script') return o.transform.position.x", 0.0)]
     [InlineData("return CS.Physics.Raycast(CS.Ray(CS.Vector3(0,0,0), CS.Vector3(0,0,1)))", false)]
     [InlineData("return CS.Input.GetKey(CS.KeyCode.W)", false)]
     [InlineData("local i = CS.SceneObject('img'):AddComponent(CS.Image) i.color = CS.Color(1, 0, 0, 1) return i.color.g", 0.0)]
@@ -71,7 +71,7 @@ public sealed class RuntimeExportsTests : IDisposable
             cube.transform.position = CS.Vector3(1, 0, 0) + CS.Vector3(0, 0.5, 0)
             """);
         var cube = Tirvo.Engine.Core.SceneObject.Find("Scripted Cube")!;
-        Assert.Equal(new System.Numerics.Vector3(1, 0.5f, 0), cube.transform.position);
+        Assert.Equal(new Vector3(1, 0.5f, 0), cube.transform.position);
         Assert.NotNull(cube.GetComponent<Tirvo.Engine.Rendering.MeshRenderer>()!.mesh);
     }
 }

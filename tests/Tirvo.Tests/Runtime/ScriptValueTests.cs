@@ -23,9 +23,17 @@ public sealed class ScriptValueTests : IDisposable
     [InlineData("return (-CS.Vector2(1, 2)).y", -2.0)]
     [InlineData("local o = CS.SceneObject('v') o.transform.position = CS.Vector3.up * 2 return o.transform.position.y", 2.0)]
     [InlineData("return CS.StringBuilder():Append(42):Append(1.5):ToString()", "421.5")]
-    [InlineData("return CS.PlainJson.ToJson(CS.Vector3(1, 2, 3))", "{\"X\":1,\"Y\":2,\"Z\":3}")]
-    [InlineData("return CS.PlainJson.FromJson('{\"X\":4,\"Y\":5,\"Z\":6}', CS.Vector3).z", 6.0)]
+    [InlineData("return CS.PlainJson.ToJson(CS.Vector3(1, 2, 3))", "{\"x\":1,\"y\":2,\"z\":3}")]
+    [InlineData("return CS.PlainJson.FromJson('{\"x\":4,\"y\":5,\"z\":6}', CS.Vector3).z", 6.0)]
     [InlineData("return CS.PlainJson.FromJson('', CS.Vector3)", null)]
+    [InlineData("return tostring(CS.Color.red)", "RGBA(1.000, 0.000, 0.000, 1.000)")]
+    [InlineData("return (CS.Color.red + CS.Color.blue).b", 1.0)]
+    [InlineData("return CS.Color.Lerp(CS.Color.black, CS.Color.white, 0.5).g", 0.5)]
+    [InlineData("return (CS.Color.white * 0.5).r", 0.5)]
+    [InlineData("return CS.Matrix4x4.TRS(CS.Vector3(1, 2, 3), CS.Quaternion.identity, CS.Vector3.one * 2):MultiplyPoint3x4(CS.Vector3.one).y", 4.0)]
+    [InlineData("return (CS.Matrix4x4.Translate(CS.Vector3(1, 0, 0)) * CS.Matrix4x4.Scale(CS.Vector3.one * 3)):MultiplyPoint(CS.Vector3.one).x", 4.0)]
+    [InlineData("local o = CS.SceneObject('m') o.transform.position = CS.Vector3(5, 6, 7) return o.transform.localToWorldMatrix.m13", 6.0)]
+    [InlineData("local o = CS.SceneObject('m') o.transform.position = CS.Vector3(5, 6, 7) return o.transform.localToWorldMatrix.inverse:MultiplyPoint3x4(CS.Vector3(5, 6, 7)).z", 0.0)]
     public void Engine_values_behave_as_scripts_expect(string chunk, object? expected)
     {
         var result = Run(chunk)[0];

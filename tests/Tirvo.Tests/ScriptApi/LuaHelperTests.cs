@@ -116,7 +116,7 @@ public sealed class LuaHelperTests : IDisposable
     {
         var o = new SceneObject("box") { layer = layer };
         o.transform.position = position;
-        return o.AddComponent<BoxCollider>(b => { b.size = Vector3.One; b.isTrigger = trigger; });
+        return o.AddComponent<BoxCollider>(b => { b.size = Vector3.one; b.isTrigger = trigger; });
     }
 
     [Fact]
@@ -124,17 +124,17 @@ public sealed class LuaHelperTests : IDisposable
     {
         var ignored = Box(new Vector3(0, 0, 5), layer: 2);
         var far = Box(new Vector3(0, 0, 1e6f));
-        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        var ray = new Ray(Vector3.zero, Vector3.forward);
 
-        Assert.True(LuaHelper.RaycastHitInfo(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(LuaHelper.RaycastHitInfo(Vector3.zero, Vector3.forward, out var hit));
         Assert.Same(far, hit.collider);
         Assert.True(LuaHelper.RaycastHitInfo(ray, out var rayHit));
         Assert.Same(far, rayHit.collider);
 
-        Assert.True(LuaHelper.RaycastHitInfo(Vector3.Zero, Vector3.UnitZ, out var all, float.PositiveInfinity, -1));
+        Assert.True(LuaHelper.RaycastHitInfo(Vector3.zero, Vector3.forward, out var all, float.PositiveInfinity, -1));
         Assert.Same(ignored, all.collider);
         Assert.True(LuaHelper.Raycast(ray, 10f, -1));
-        Assert.False(LuaHelper.Raycast(Vector3.Zero, Vector3.UnitZ, 10f));
+        Assert.False(LuaHelper.Raycast(Vector3.zero, Vector3.forward, 10f));
         Assert.False(LuaHelper.Raycast(ray, 10f));
     }
 
@@ -145,9 +145,9 @@ public sealed class LuaHelperTests : IDisposable
     {
         Box(new Vector3(0, 0, 5), trigger: true);
         EnginePhysics.queriesHitTriggers = global;
-        Assert.Equal(hits, LuaHelper.Raycast(Vector3.Zero, Vector3.UnitZ));
-        Assert.Equal(hits, LuaHelper.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ)));
-        Assert.True(LuaHelper.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, -5, QueryTriggerInteraction.Collide));
+        Assert.Equal(hits, LuaHelper.Raycast(Vector3.zero, Vector3.forward));
+        Assert.Equal(hits, LuaHelper.Raycast(new Ray(Vector3.zero, Vector3.forward)));
+        Assert.True(LuaHelper.Raycast(Vector3.zero, Vector3.forward, 100f, -5, QueryTriggerInteraction.Collide));
     }
 
     public static TheoryData<Vector2, Vector3, Vector2> CanvasRows() => new()
@@ -178,7 +178,7 @@ public sealed class LuaHelperTests : IDisposable
     {
         var camera = new SceneObject("cam").AddComponent<Camera>();
         var canvas = new SceneObject("canvas").AddComponent<RectTransform>();
-        Assert.Throws<ArgumentNullException>(() => LuaHelper.WorldToCanvasPosition(canvas, null!, Vector3.Zero));
-        Assert.Throws<ArgumentNullException>(() => LuaHelper.WorldToCanvasPosition(null!, camera, Vector3.Zero));
+        Assert.Throws<ArgumentNullException>(() => LuaHelper.WorldToCanvasPosition(canvas, null!, Vector3.zero));
+        Assert.Throws<ArgumentNullException>(() => LuaHelper.WorldToCanvasPosition(null!, camera, Vector3.zero));
     }
 }

@@ -102,7 +102,7 @@ public sealed class ScrollViewLayoutTests
         Assert.NotSame(s.Template, view);
         Assert.Equal(new Vector2(0, 1), view.anchorMin);
         Assert.Equal(new Vector2(0, 1), view.anchorMax);
-        Assert.Equal(Vector2.Zero, view.pivot);
+        Assert.Equal(Vector2.zero, view.pivot);
         Assert.Equal(Color.red, view.sceneObject.GetComponent<Image>()!.color);
         var label = view.transform.Find("Label")!;
         Assert.Equal(new Vector2(4, 5), label.sceneObject.GetComponent<RectTransform>()!.sizeDelta);
@@ -148,7 +148,7 @@ public sealed class ScrollViewLayoutTests
                   { "type": "RectTransform", "fields": { "anchorMin": [0, 1], "anchorMax": [0, 1], "sizeDelta": [0, 0] } } ] } ] } ] }
             """;
         var root = SceneFile.Load(scene, ui.Canvas.transform)[0];
-        var template = ui.Add("Row", Vector2.Zero, new Vector2(10, 10));
+        var template = ui.Add("Row", Vector2.zero, new Vector2(10, 10));
         template.SetActive(false);
         var list = root.GetComponent<ScrollView>()!;
         list.content = root.transform.Find("Content")!.sceneObject.GetComponent<RectTransform>();

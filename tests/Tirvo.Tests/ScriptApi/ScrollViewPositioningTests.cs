@@ -18,8 +18,8 @@ public sealed class ScrollViewPositioningTests
         s.List.UpdateData(true);
         s.List.ScrollTo(index);
 
-        Assert.Equal(0f, s.Content.anchoredPosition.X);
-        Assert.Equal(y, s.Content.anchoredPosition.Y, 2);
+        Assert.Equal(0f, s.Content.anchoredPosition.x);
+        Assert.Equal(y, s.Content.anchoredPosition.y, 2);
         Assert.Equal(shown, s.ShownIndices());
     }
 
@@ -31,7 +31,7 @@ public sealed class ScrollViewPositioningTests
         s.List.UpdateData(true);
         s.List.ScrollTo(4);
 
-        Assert.Equal(-400f, s.Content.anchoredPosition.X, 2);
+        Assert.Equal(-400f, s.Content.anchoredPosition.x, 2);
         Assert.Equal([4, 5, 6], s.ShownIndices());
     }
 
@@ -46,10 +46,10 @@ public sealed class ScrollViewPositioningTests
         s.Count = count;
         s.List.UpdateData(true);
         s.Wheel(x, y);
-        Assert.NotEqual(Vector2.Zero, s.Content.anchoredPosition);
+        Assert.NotEqual(Vector2.zero, s.Content.anchoredPosition);
 
         s.List.ScrollTo(count - 1);
-        Assert.Equal(Vector2.Zero, s.Content.anchoredPosition);
+        Assert.Equal(Vector2.zero, s.Content.anchoredPosition);
         Assert.Equal(Enumerable.Range(0, count), s.ShownIndices());
     }
 

@@ -71,7 +71,7 @@ public sealed class ScrollViewRecyclingTests
         using var s = Listed(20);
         s.Ui.DragFromTo(400, 260, 400, 360, steps: 4);
 
-        Assert.Equal(100f, s.Content.anchoredPosition.Y, 3);
+        Assert.Equal(100f, s.Content.anchoredPosition.y, 3);
         Assert.Equal([2, 3, 4], s.ShownIndices());
         Assert.Equal(2, s.Recycled.Count);
     }
@@ -95,7 +95,7 @@ public sealed class ScrollViewRecyclingTests
         s.List.SetItemGetAndRecycleFunc(i =>
         {
             supplied.Add(i);
-            return s.Ui.Add($"Supplied{i}", Vector2.Zero, Vector2.One).GetComponent<RectTransform>()!;
+            return s.Ui.Add($"Supplied{i}", Vector2.zero, Vector2.one).GetComponent<RectTransform>()!;
         }, s.Recycled.Add);
         s.Count = 20;
         s.List.UpdateData(true);
@@ -230,7 +230,7 @@ public sealed class ScrollViewRecyclingTests
         s.List.ScrollTo(5);
 
         Assert.Empty(s.ShownIndices());
-        Assert.Equal(Vector2.Zero, s.Content.anchoredPosition);
+        Assert.Equal(Vector2.zero, s.Content.anchoredPosition);
         Assert.Equal(default, s.List.ItemRect(0));
     }
 

@@ -19,7 +19,7 @@ public sealed class ScrollViewScene : IDisposable
 
     public ScrollViewScene(ItemLayoutType layout = ItemLayoutType.Vertical, int poolSize = 5, Vector2? itemSize = null, Vector2? contentStart = null)
     {
-        var view = Ui.Add("View", Vector2.Zero, ViewSize);
+        var view = Ui.Add("View", Vector2.zero, ViewSize);
         var contentObject = new SceneObject("Content");
         contentObject.transform.SetParent(view.transform, false);
         Content = contentObject.AddComponent<RectTransform>(rt =>
@@ -31,10 +31,10 @@ public sealed class ScrollViewScene : IDisposable
                 ItemLayoutType.Horizontal => (new Vector2(0, 0), new Vector2(0, 1)),
                 _ => (new Vector2(0, 1), new Vector2(0, 1)),
             };
-            rt.sizeDelta = Vector2.Zero;
-            rt.anchoredPosition = contentStart ?? Vector2.Zero;
+            rt.sizeDelta = Vector2.zero;
+            rt.anchoredPosition = contentStart ?? Vector2.zero;
         });
-        Template = Ui.Add("Row", Vector2.Zero, new Vector2(10, 10)).GetComponent<RectTransform>()!;
+        Template = Ui.Add("Row", Vector2.zero, new Vector2(10, 10)).GetComponent<RectTransform>()!;
         Template.sceneObject.GetComponent<Image>()!.color = Color.red;
         Ui.Add("Label", new Vector2(2, 3), new Vector2(4, 5), Template, image: false);
         Template.sceneObject.SetActive(false);

@@ -90,7 +90,7 @@ public sealed class ScrollViewScriptTests : IDisposable
     public void A_script_can_supply_views_and_reach_the_list_fields_and_constants()
     {
         // Scripts here cannot build views (no component factory is exported), so the supplied view comes from the host side.
-        var spare = _s.Ui.Add("Spare", Vector2.Zero, Vector2.One).GetComponent<RectTransform>()!;
+        var spare = _s.Ui.Add("Spare", Vector2.zero, Vector2.one).GetComponent<RectTransform>()!;
         _env.Global.Set("spareView", spare);
         _env.DoString("""
             asked = {}
@@ -114,6 +114,6 @@ public sealed class ScrollViewScriptTests : IDisposable
 
     private RectTransform[] Views() => _s.Content.transform.children
         .Select(c => c.sceneObject.GetComponent<RectTransform>()!)
-        .OrderByDescending(v => v.transform.localPosition.Y)
+        .OrderByDescending(v => v.transform.localPosition.y)
         .ToArray();
 }

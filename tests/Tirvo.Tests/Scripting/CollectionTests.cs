@@ -22,7 +22,7 @@ public sealed class CollectionTests : IDisposable
     [InlineData("return s.Counts.Count", 2L)]
     [InlineData("return s.Names[1]", "b")]
     [InlineData("return s.Widgets[1].Name", "w1")]
-    [InlineData("return s.Corners[1].Y", 1.0)]
+    [InlineData("return s.Corners[1].y", 1.0)]
     [InlineData("local a = s.Numbers a[1] = 5 return s.Numbers[1]", 5L)]
     [InlineData("local c = s.Counts c[0] = 7 return s.Counts[0]", 7L)]
     [InlineData("local c = s.Counts c[#c] = 3 return #s.Counts, s.Counts[2]", 3L)]

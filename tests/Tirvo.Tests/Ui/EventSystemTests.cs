@@ -34,7 +34,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void A_press_and_release_on_one_object_go_down_up_click()
     {
-        Button("B", Vector2.Zero, only: ["Down", "Up", "Click"]);
+        Button("B", Vector2.zero, only: ["Down", "Up", "Click"]);
         _ui.MoveTo(400, 300);
         _ui.Press();
         Assert.Equal(["B:Down"], _log);
@@ -58,7 +58,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Presses_in_quick_succession_count_clicks_and_a_pause_starts_again()
     {
-        var b = Button("B", Vector2.Zero, only: ["Click"]).GetComponent<Recorder>()!;
+        var b = Button("B", Vector2.zero, only: ["Click"]).GetComponent<Recorder>()!;
         _ui.MoveTo(400, 300);
         var counts = new List<int>();
         for (int i = 0; i < 3; i++)
@@ -77,9 +77,9 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Notifications_reach_the_nearest_receiving_parent_of_the_hit_graphic()
     {
-        var panel = Button("Panel", Vector2.Zero, new Vector2(300, 300), only: ["Down", "Up", "Click"]);
-        var inner = _ui.Add("Inner", Vector2.Zero, new Vector2(100, 100), panel.GetComponent<RectTransform>());
-        _ui.Add("Leaf", Vector2.Zero, new Vector2(50, 50), inner.GetComponent<RectTransform>());
+        var panel = Button("Panel", Vector2.zero, new Vector2(300, 300), only: ["Down", "Up", "Click"]);
+        var inner = _ui.Add("Inner", Vector2.zero, new Vector2(100, 100), panel.GetComponent<RectTransform>());
+        _ui.Add("Leaf", Vector2.zero, new Vector2(50, 50), inner.GetComponent<RectTransform>());
         _ui.MoveTo(400, 300);
         _ui.Press();
         _ui.Release();
@@ -89,7 +89,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void The_topmost_graphic_takes_the_pointer_unless_it_lets_it_through()
     {
-        Button("Under", Vector2.Zero, only: ["Down"]);
+        Button("Under", Vector2.zero, only: ["Down"]);
         var over = Button("Over", new Vector2(20, 0), only: ["Down"]);
         _ui.MoveTo(410, 300);
         _ui.Press();
@@ -107,10 +107,10 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void A_higher_sorting_order_canvas_is_hit_first_whatever_the_creation_order()
     {
-        Button("Low", Vector2.Zero, only: ["Down"]);
+        Button("Low", Vector2.zero, only: ["Down"]);
         var front = new SceneObject("Front").AddComponent<Canvas>(c => c.sortingOrder = 5);
         _ui.Canvas.sortingOrder = 10;
-        Button("High", Vector2.Zero, parent: front, only: ["Down"]);
+        Button("High", Vector2.zero, parent: front, only: ["Down"]);
         _ui.MoveTo(400, 300);
         _ui.Press();
         _ui.Release();
@@ -126,7 +126,7 @@ public sealed class EventSystemTests : IDisposable
         group.transform.SetParent(_ui.Canvas.transform, false);
         group.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(400, 400));
         var groupCanvas = group.AddComponent<Canvas>();
-        var b = Button("B", Vector2.Zero, parent: group.GetComponent<RectTransform>(), only: ["Down"]);
+        var b = Button("B", Vector2.zero, parent: group.GetComponent<RectTransform>(), only: ["Down"]);
         _ui.MoveTo(400, 300);
         groupCanvas.enabled = false;
         _ui.Press();
@@ -154,7 +154,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Moves_below_the_drag_threshold_keep_it_a_click()
     {
-        Button("B", Vector2.Zero, only: ["BeginDrag", "Drag", "Click"]);
+        Button("B", Vector2.zero, only: ["BeginDrag", "Drag", "Click"]);
         _ui.DragFromTo(400, 300, 406, 306, steps: 3);
         Assert.Equal(["B:Click"], _log);
         _log.Clear();
@@ -166,8 +166,8 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void A_drag_taken_over_by_a_parent_releases_the_pressed_child_without_a_click()
     {
-        var list = Button("List", Vector2.Zero, new Vector2(300, 300), only: ["BeginDrag", "EndDrag"]);
-        _ui.Add("Item", Vector2.Zero, new Vector2(100, 100), list.GetComponent<RectTransform>()).AddComponent<PressOnly>(p => p.Log = _log);
+        var list = Button("List", Vector2.zero, new Vector2(300, 300), only: ["BeginDrag", "EndDrag"]);
+        _ui.Add("Item", Vector2.zero, new Vector2(100, 100), list.GetComponent<RectTransform>()).AddComponent<PressOnly>(p => p.Log = _log);
         _ui.DragFromTo(400, 300, 400, 340, steps: 2);
         Assert.Equal(["Item:Down", "List:BeginDrag", "Item:Up", "List:EndDrag"], _log);
     }
@@ -175,7 +175,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Hover_enters_and_exits_innermost_first_and_leaves_the_shared_parent_alone()
     {
-        var panel = Button("Panel", Vector2.Zero, new Vector2(400, 200), only: ["Enter", "Exit"]);
+        var panel = Button("Panel", Vector2.zero, new Vector2(400, 200), only: ["Enter", "Exit"]);
         var panelRect = panel.GetComponent<RectTransform>();
         Button("Left", new Vector2(-100, 0), parent: panelRect, only: ["Enter", "Exit"]);
         Button("Right", new Vector2(100, 0), parent: panelRect, only: ["Enter", "Exit"]);
@@ -199,7 +199,7 @@ public sealed class EventSystemTests : IDisposable
     [InlineData(2)]
     public void Other_buttons_press_click_and_drag_with_their_own_number_but_do_not_hover(int button)
     {
-        var b = Button("B", Vector2.Zero).GetComponent<Recorder>()!;
+        var b = Button("B", Vector2.zero).GetComponent<Recorder>()!;
         b.Only = ["Down", "Click", "BeginDrag", "Enter"];
         _ui.MoveTo(400, 300);
         _log.Clear();
@@ -214,7 +214,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void The_pointer_record_carries_press_position_and_per_frame_delta()
     {
-        var b = Button("B", Vector2.Zero, only: ["Drag"]).GetComponent<Recorder>()!;
+        var b = Button("B", Vector2.zero, only: ["Drag"]).GetComponent<Recorder>()!;
         var seen = new List<(Vector2 Press, Vector2 Delta, Vector2 Position)>();
         b.Log = new List<string>();
         _ui.MoveTo(380, 300);
@@ -230,7 +230,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void The_wheel_reaches_the_nearest_scroll_receiver_under_the_pointer()
     {
-        var b = Button("B", Vector2.Zero, only: ["Scroll"]).GetComponent<Recorder>()!;
+        var b = Button("B", Vector2.zero, only: ["Scroll"]).GetComponent<Recorder>()!;
         _ui.MoveTo(400, 300);
         _ui.Pointer.Scroll(new Vector2(0, -2));
         _ui.Step();
@@ -243,7 +243,7 @@ public sealed class EventSystemTests : IDisposable
     public void A_throwing_receiver_is_logged_and_the_others_and_the_frame_go_on()
     {
         using var log = new LogRecorder();
-        var b = Button("B", Vector2.Zero, only: ["Down", "Up", "Click"]);
+        var b = Button("B", Vector2.zero, only: ["Down", "Up", "Click"]);
         b.AddComponent<Thrower>();
         Record(b, "Down");
         _ui.MoveTo(400, 300);
@@ -257,7 +257,7 @@ public sealed class EventSystemTests : IDisposable
     public void An_object_destroyed_under_the_pointer_gets_nothing_more_and_nothing_breaks()
     {
         using var log = new LogRecorder();
-        var b = Button("B", Vector2.Zero, only: ["Enter", "Exit", "Down", "Up", "EndDrag"]);
+        var b = Button("B", Vector2.zero, only: ["Enter", "Exit", "Down", "Up", "EndDrag"]);
         _ui.MoveTo(400, 300);
         _ui.Press();
         SceneObject.Destroy(b);
@@ -272,7 +272,7 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void Without_a_pointer_nothing_is_notified()
     {
-        Button("B", Vector2.Zero);
+        Button("B", Vector2.zero);
         _ui.Pointer.present = false;
         _ui.Pointer.MoveTo(400, 300);
         _ui.Press();
@@ -284,8 +284,8 @@ public sealed class EventSystemTests : IDisposable
     [Fact]
     public void RaycastAll_lists_every_hittable_graphic_topmost_first()
     {
-        var panel = _ui.Add("Panel", Vector2.Zero, new Vector2(300, 300));
-        _ui.Add("Child", Vector2.Zero, new Vector2(100, 100), panel.GetComponent<RectTransform>());
+        var panel = _ui.Add("Panel", Vector2.zero, new Vector2(300, 300));
+        _ui.Add("Child", Vector2.zero, new Vector2(100, 100), panel.GetComponent<RectTransform>());
         _ui.Add("Off", new Vector2(300, 0), new Vector2(10, 10));
         var hits = new List<UiHit>();
         UiEventSystem.current.RaycastAll(new Vector2(400, 300), hits);

@@ -45,7 +45,7 @@ public sealed class EventTriggerTests : IDisposable
     [Fact]
     public void Entries_run_for_their_own_kind_in_list_order()
     {
-        var o = _ui.Add("B", Vector2.Zero, new Vector2(100, 100));
+        var o = _ui.Add("B", Vector2.zero, new Vector2(100, 100));
         var trigger = o.AddComponent<UiEventTrigger>();
         var log = new List<string>();
         void Add(UiEventKind kind, string tag)

@@ -17,7 +17,7 @@ public sealed class RectTransformTests : IDisposable
     private (Vector2 Min, Vector2 Max) WorldBox(SceneObject o)
     {
         o.GetComponent<RectTransform>()!.GetWorldCorners(_corners);
-        return (new Vector2(_corners[0].X, _corners[0].Y), new Vector2(_corners[2].X, _corners[2].Y));
+        return (new Vector2(_corners[0].x, _corners[0].y), new Vector2(_corners[2].x, _corners[2].y));
     }
 
     private static void Near(Vector2 expected, Vector2 actual)
@@ -31,24 +31,24 @@ public sealed class RectTransformTests : IDisposable
         var canvasRect = _ui.Canvas.rectTransform;
         Assert.Equal(new Rect(-400, -300, 800, 600), canvasRect.rect);
         var (min, max) = WorldBox(_ui.Canvas.sceneObject);
-        Near(Vector2.Zero, min);
+        Near(Vector2.zero, min);
         Near(new Vector2(800, 600), max);
 
         _ui.Canvas.scaleFactor = 2f;
         _ui.Step();
         Assert.Equal(new Vector2(400, 300), canvasRect.sizeDelta);
         (min, max) = WorldBox(_ui.Canvas.sceneObject);
-        Near(Vector2.Zero, min);
+        Near(Vector2.zero, min);
         Near(new Vector2(800, 600), max);
     }
 
     [Fact]
     public void Anchors_pivot_and_size_place_nested_rectangles_in_their_parents()
     {
-        var panel = _ui.Add("Panel", Vector2.Zero, new Vector2(-20, -20));
+        var panel = _ui.Add("Panel", Vector2.zero, new Vector2(-20, -20));
         var panelRect = panel.GetComponent<RectTransform>()!;
-        panelRect.anchorMin = Vector2.Zero;
-        panelRect.anchorMax = Vector2.One;
+        panelRect.anchorMin = Vector2.zero;
+        panelRect.anchorMax = Vector2.one;
         var label = _ui.Add("Label", new Vector2(5, -5), new Vector2(50, 20), panelRect);
         var labelRect = label.GetComponent<RectTransform>()!;
         labelRect.anchorMin = labelRect.anchorMax = new Vector2(0, 1);
@@ -86,10 +86,10 @@ public sealed class RectTransformTests : IDisposable
     [InlineData(400, 371, false)]
     public void Containment_follows_rotated_and_scaled_parents(float x, float y, bool inside)
     {
-        var holder = _ui.Add("Holder", Vector2.Zero, new Vector2(10, 10), image: false);
-        holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var holder = _ui.Add("Holder", Vector2.zero, new Vector2(10, 10), image: false);
+        holder.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.forward, MathF.PI / 4);
         holder.transform.localScale = new Vector3(2, 2, 1);
-        var square = _ui.Add("Square", Vector2.Zero, new Vector2(50, 50), holder.GetComponent<RectTransform>());
+        var square = _ui.Add("Square", Vector2.zero, new Vector2(50, 50), holder.GetComponent<RectTransform>());
         Assert.Equal(inside, square.GetComponent<RectTransform>()!.ContainsScreenPoint(new Vector2(x, y)));
     }
 
@@ -100,7 +100,7 @@ public sealed class RectTransformTests : IDisposable
         _ui.Canvas.renderMode = CanvasRenderMode.ScreenSpaceCamera;
         _ui.Canvas.worldCamera = cam;
         _ui.Canvas.planeDistance = 10f;
-        var center = _ui.Add("Center", Vector2.Zero, new Vector2(100, 100));
+        var center = _ui.Add("Center", Vector2.zero, new Vector2(100, 100));
         var rt = center.GetComponent<RectTransform>()!;
 
         Assert.True(rt.ContainsScreenPoint(new Vector2(400, 300), cam));
@@ -109,13 +109,13 @@ public sealed class RectTransformTests : IDisposable
         Assert.Equal(new Vector2(800, 600), _ui.Canvas.rectTransform.sizeDelta);
 
         _ui.Canvas.rectTransform.GetWorldCorners(_corners);
-        foreach (var c in _corners) Assert.Equal(10f, c.Z, 3);
+        foreach (var c in _corners) Assert.Equal(10f, c.z, 3);
         var topRight = UiGeometry.WorldToViewportPoint(cam, _corners[2]);
-        Assert.Equal(1f, topRight.X, 3);
-        Assert.Equal(1f, topRight.Y, 3);
-        Assert.Equal(10f, topRight.Z, 3);
+        Assert.Equal(1f, topRight.x, 3);
+        Assert.Equal(1f, topRight.y, 3);
+        Assert.Equal(10f, topRight.z, 3);
         var screen = UiGeometry.WorldToScreenPoint(cam, center.transform.position);
-        Near(new Vector2(400, 300), new Vector2(screen.X, screen.Y));
+        Near(new Vector2(400, 300), new Vector2(screen.x, screen.y));
     }
 
     [Fact]

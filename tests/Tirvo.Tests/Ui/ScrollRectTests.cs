@@ -16,12 +16,12 @@ public sealed class ScrollRectTests : IDisposable
 
     private T Build<T>(Action<T>? configure = null) where T : ScrollRect, new()
     {
-        var view = _ui.Add("View", Vector2.Zero, new Vector2(200, 200));
-        var content = _ui.Add("Content", Vector2.Zero, new Vector2(200, 600), view.GetComponent<RectTransform>());
+        var view = _ui.Add("View", Vector2.zero, new Vector2(200, 200));
+        var content = _ui.Add("Content", Vector2.zero, new Vector2(200, 600), view.GetComponent<RectTransform>());
         var rt = content.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = Vector2.Zero;
+        rt.anchoredPosition = Vector2.zero;
         var scroll = view.AddComponent<T>(s =>
         {
             s.content = rt;
@@ -33,7 +33,7 @@ public sealed class ScrollRectTests : IDisposable
         return scroll;
     }
 
-    private static float Y(ScrollRect s) => s.content!.anchoredPosition.Y;
+    private static float Y(ScrollRect s) => s.content!.anchoredPosition.y;
 
     [Fact]
     public void The_content_follows_a_drag_along_the_enabled_axis_only()
@@ -60,7 +60,7 @@ public sealed class ScrollRectTests : IDisposable
             last = Y(scroll);
         }
         Assert.InRange(Y(scroll), -0.01f, 0f);
-        Assert.Equal(0f, scroll.velocity.Y);
+        Assert.Equal(0f, scroll.velocity.y);
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public sealed class ScrollRectTests : IDisposable
         float released = Y(scroll);
         _ui.Step();
         Assert.True(Y(scroll) > released, $"no glide: {Y(scroll)} after release at {released}");
-        float speed = scroll.velocity.Y;
+        float speed = scroll.velocity.y;
         _ui.Step(5);
-        Assert.InRange(scroll.velocity.Y, 0.001f, speed);
+        Assert.InRange(scroll.velocity.y, 0.001f, speed);
         _ui.Step(600);
-        Assert.Equal(Vector2.Zero, scroll.velocity);
+        Assert.Equal(Vector2.zero, scroll.velocity);
         Assert.InRange(Y(scroll), 0f, 400f);
     }
 
@@ -133,7 +133,7 @@ public sealed class ScrollRectTests : IDisposable
         _ui.DragFromTo(400, 300, 400, 500, steps: 2);
         _ui.Step();
         Assert.NotEmpty(seen);
-        Assert.Equal(0.5f, seen[^1].Y, 3);
+        Assert.Equal(0.5f, seen[^1].y, 3);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class ScrollRectTests : IDisposable
         Assert.True(scroll.Calls.IndexOf("EndDrag") > scroll.Calls.IndexOf("SetContent"));
         Assert.Contains("SetNormalized 0 1", scroll.Calls);
         Assert.Equal("Destroy", scroll.Calls[^1]);
-        Assert.Equal(400f, scroll.LastPosition.Y, 3);
+        Assert.Equal(400f, scroll.LastPosition.y, 3);
     }
 
     private sealed class HookedScroll : ScrollRect

@@ -34,8 +34,8 @@ public sealed class UiWindowTests : IDisposable
         o.transform.SetParent(canvas.transform, false);
         o.AddComponent<RectTransform>(r =>
         {
-            r.anchorMin = r.anchorMax = Vector2.Zero;
-            r.pivot = Vector2.Zero;
+            r.anchorMin = r.anchorMax = Vector2.zero;
+            r.pivot = Vector2.zero;
             r.sizeDelta = size;
             r.anchoredPosition = lowerLeft;
         });
@@ -76,7 +76,7 @@ public sealed class UiWindowTests : IDisposable
             for (int x = 0; x < 4; x++)
                 texture.SetPixel(x, y, y < 2 ? new Color32(255, 0, 0, 255) : new Color32(255, 255, 255, 255));
         texture.Apply();
-        Rect(canvas, Vector2.Zero, new Vector2(80, 120), Color.white).GetComponent<Image>()!.texture = texture;
+        Rect(canvas, Vector2.zero, new Vector2(80, 120), Color.white).GetComponent<Image>()!.texture = texture;
         var tinted = Rect(canvas, new Vector2(80, 0), new Vector2(80, 120), new Color(0, 1, 0, 1));
         tinted.GetComponent<Image>()!.texture = texture;
         _world!.Step(0.016f);
@@ -100,7 +100,7 @@ public sealed class UiWindowTests : IDisposable
                 texture.SetPixel(x, y, y < 32 ? new Color32(255, 0, 0, 255) : new Color32(255, 255, 255, 255));
         texture.Apply();
         var pivot = new Vector2(0.5f, 0.5f);
-        Rect(canvas, Vector2.Zero, new Vector2(80, 120), Color.white).GetComponent<Image>()!.sprite =
+        Rect(canvas, Vector2.zero, new Vector2(80, 120), Color.white).GetComponent<Image>()!.sprite =
             Sprite.Create(texture, new Tirvo.Engine.Rendering.Rect(0, 32, 64, 32), pivot);
         Rect(canvas, new Vector2(80, 0), new Vector2(80, 120), Color.white).GetComponent<Image>()!.sprite =
             Sprite.Create(texture, new Tirvo.Engine.Rendering.Rect(0, 0, 64, 32), pivot);
@@ -121,7 +121,7 @@ public sealed class UiWindowTests : IDisposable
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var frameObject = Rect(canvas, new Vector2(40, 30), new Vector2(80, 60), Color.green);
         frameObject.AddComponent<RectMask2D>();
-        var child = Rect(canvas, Vector2.Zero, new Vector2(160, 40), Color.red);
+        var child = Rect(canvas, Vector2.zero, new Vector2(160, 40), Color.red);
         child.transform.SetParent(frameObject.transform, false);
         _world!.Step(0.016f);
         var frame = _backend!.ReadScreen()!;

@@ -39,7 +39,7 @@ public sealed class WorldPointerTests : IDisposable
     public void A_click_on_a_collider_goes_enter_down_up_click_with_the_camera_even_within_one_frame()
     {
         Cube("Far", new Vector3(0, 0, 5));
-        Cube("Near", Vector3.Zero);
+        Cube("Near", Vector3.zero);
         InputQueue.MousePosition(new Vector2(400, 300));
         Frame();
         InputQueue.MouseButton(0, true);
@@ -56,14 +56,14 @@ public sealed class WorldPointerTests : IDisposable
     [Fact]
     public void A_click_on_a_collider_carries_where_the_ray_met_it()
     {
-        var cube = Cube("Cube", Vector3.Zero);
+        var cube = Cube("Cube", Vector3.zero);
         var seen = cube.AddComponent<ClickPoint>();
         InputQueue.MousePosition(new Vector2(400, 300));
         InputQueue.MouseButton(0, true);
         InputQueue.MouseButton(0, false);
         Frame();
         Assert.Equal(new Vector3(0, 0, -0.5f), seen.Point);
-        Assert.Equal(-Vector3.UnitZ, seen.Normal);
+        Assert.Equal(-Vector3.forward, seen.Normal);
     }
 
     /// <summary>Keeps where the click's ray met its object, read during the notification.</summary>
@@ -78,7 +78,7 @@ public sealed class WorldPointerTests : IDisposable
     [Fact]
     public void Ui_in_front_of_a_collider_takes_the_pointer()
     {
-        Cube("Cube", Vector3.Zero);
+        Cube("Cube", Vector3.zero);
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var panel = new SceneObject("Panel");
         panel.transform.SetParent(canvas.transform, false);
@@ -98,7 +98,7 @@ public sealed class WorldPointerTests : IDisposable
     [InlineData(20f, "Cube")]  // the canvas plane lies behind the cube
     public void Ui_seen_through_a_camera_takes_the_pointer_only_when_it_is_nearer_than_the_collider(float planeDistance, string expected)
     {
-        Cube("Cube", Vector3.Zero);
+        Cube("Cube", Vector3.zero);
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>(c =>
         {
             c.renderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -119,7 +119,7 @@ public sealed class WorldPointerTests : IDisposable
     [Fact]
     public void A_ray_that_misses_every_collider_hits_nothing()
     {
-        Cube("Cube", Vector3.Zero);
+        Cube("Cube", Vector3.zero);
         InputQueue.MousePosition(new Vector2(20, 580));
         InputQueue.MouseButton(0, true);
         Frame();

@@ -2,7 +2,7 @@
 // Try it: with the sample running, type on stdin
 //   LuaManager OnNativeMessage {"type":"Sample","method":"Ping","data":"hello"}
 // and the host receives onExecuteScript("Sample", "Pong", <the message>).
-using System.Numerics;
+using Tirvo.Engine.Mathematics;
 using Qel.Metaverse;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;

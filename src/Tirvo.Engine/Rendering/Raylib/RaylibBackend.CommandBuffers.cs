@@ -37,9 +37,9 @@ public sealed unsafe partial class RaylibBackend
         var projection = Rl.Rlgl.GetMatrixProjection();
         var modelView = Rl.Rlgl.GetMatrixModelview();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
-        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.identity);
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
-        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.identity);
         Rl.Rlgl.DisableDepthTest();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(shader);

@@ -49,7 +49,7 @@ public sealed unsafe partial class RaylibBackend
         SetMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixNormal], Rl.Raymath.MatrixTranspose(Rl.Raymath.MatrixInvert(model)));
         int bones = locs[(int)Rl.ShaderLocationIndex.BoneMatrices];
         if (bones != -1 && gpu.Bones != null)
-            fixed (Matrix4x4* p = gpu.Bones) Rl.Rlgl.SetUniformMatrices(bones, p, gpu.Bones.Length);
+            fixed (System.Numerics.Matrix4x4* p = gpu.Bones) Rl.Rlgl.SetUniformMatrices(bones, p, gpu.Bones.Length);
 
         for (int i = 0; i < MaterialMaps; i++)
         {
@@ -99,8 +99,8 @@ public sealed unsafe partial class RaylibBackend
     /// array, and nothing else here changes them, so once before a camera draws is enough.</summary>
     private static void SetAbsentAttributeValues()
     {
-        var zero = Vector4.Zero;
-        var white = Vector4.One;
+        var zero = Vector4.zero;
+        var white = Vector4.one;
         Rl.Rlgl.SetVertexAttributeDefault(AttributeTexCoord, &zero, ShaderAttributeVec2, 2);
         Rl.Rlgl.SetVertexAttributeDefault(AttributeColor, &white, ShaderAttributeVec4, 4);
         Rl.Rlgl.SetVertexAttributeDefault(AttributeTangent, &zero, ShaderAttributeVec4, 4);

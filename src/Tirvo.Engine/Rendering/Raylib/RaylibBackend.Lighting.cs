@@ -48,16 +48,16 @@ public sealed unsafe partial class RaylibBackend
         world.CollectAll(_sceneLights);
         _sceneLights.RemoveAll(l => l.type == LightType.Directional || !l.enabled || l.destroyed || !l.sceneObject.activeInHierarchy);
         if (_sceneLights.Count > SceneLightSlots)
-            _sceneLights.Sort((a, b) => Vector3.DistanceSquared(a.transform.position, view).CompareTo(Vector3.DistanceSquared(b.transform.position, view)));
+            _sceneLights.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(a.transform.position, view).CompareTo(System.Numerics.Vector3.DistanceSquared(b.transform.position, view)));
         int count = Math.Min(SceneLightSlots, _sceneLights.Count);
         for (int i = 0; i < count; i++)
         {
             var l = _sceneLights[i];
             bool spot = l.type == LightType.Spot;
-            _lightPositions[i] = new Vector4(l.transform.position, spot ? 2 : 1);
+            _lightPositions[i] = new System.Numerics.Vector4(l.transform.position, spot ? 2 : 1);
             _lightColors[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
             var forward = l.transform.forward;
-            _lightDirs[i] = new Vector4(-forward, spot ? MathF.Cos(l.spotAngle * MathF.PI / 360f) : 0f);
+            _lightDirs[i] = new System.Numerics.Vector4(-forward, spot ? MathF.Cos(l.spotAngle * MathF.PI / 360f) : 0f);
         }
         _sceneLights.Clear();
         foreach (var shader in (ReadOnlySpan<Rl.Shader>)[_lit, _litSkinned])
@@ -80,8 +80,8 @@ public sealed unsafe partial class RaylibBackend
     private bool DeferBlended(GpuMesh gpu, Material? material, Matrix4x4 world)
     {
         if (_drawingBlended || _skinningDraw || material == null || PbrSurface.Of(material) is not { alphaMode: PbrSurface.AlphaMode.Blend }) return false;
-        var centre = Vector3.Transform(gpu.Centre, world);
-        _blended.Add((gpu, material, world, Vector3.DistanceSquared(centre, _viewPosition)));
+        Vector3 centre = System.Numerics.Vector3.Transform(gpu.Centre, world);
+        _blended.Add((gpu, material, world, System.Numerics.Vector3.DistanceSquared(centre, _viewPosition)));
         return true;
     }
 
@@ -181,7 +181,7 @@ public sealed unsafe partial class RaylibBackend
 
     private static Vector3 Centre(Vector3[] vertices)
     {
-        if (vertices.Length == 0) return Vector3.Zero;
+        if (vertices.Length == 0) return Vector3.zero;
         Vector3 min = vertices[0], max = vertices[0];
         foreach (var v in vertices)
         {

@@ -61,8 +61,8 @@ public sealed unsafe partial class RaylibBackend
             var (ids, amounts) = Influences(weights, mesh.vertexCount);
             streams.Add(new(AttributeBoneIds, ids, 4, GlUnsignedByte, false));
             streams.Add(new(AttributeBoneWeights, amounts, 4, GlFloat, false));
-            gpu.Bones = new Matrix4x4[bones];
-            Array.Fill(gpu.Bones, Matrix4x4.Identity);
+            gpu.Bones = new System.Numerics.Matrix4x4[bones];
+            Array.Fill(gpu.Bones, System.Numerics.Matrix4x4.Identity);
         }
         streams.Add(new(-1, mesh.triangles, 1, 0, false));
         if (streams.Exists(s => s.Bytes > int.MaxValue))

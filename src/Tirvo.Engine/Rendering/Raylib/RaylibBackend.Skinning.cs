@@ -30,7 +30,7 @@ public sealed unsafe partial class RaylibBackend
         var gpu = GetSkinnedMesh(renderer, source);
         if (gpu == null) return false;
         var bones = gpu.Bones!;
-        for (int i = 0; i < skin.Length && i < bones.Length; i++) bones[i] = Matrix4x4.Transpose(skin[i]);
+        for (int i = 0; i < skin.Length && i < bones.Length; i++) bones[i] = System.Numerics.Matrix4x4.Transpose(skin[i]);
         _skinningDraw = true;
         try { DrawMesh(gpu, material, renderer.transform.localToWorldMatrix); }
         finally { _skinningDraw = false; }

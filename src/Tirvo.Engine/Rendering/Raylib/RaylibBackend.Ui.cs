@@ -71,13 +71,13 @@ public sealed unsafe partial class RaylibBackend
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         Rl.Rlgl.TexCoord2f(u0, v1);
-        Rl.Rlgl.Vertex2f(q.upperLeft.X, h - q.upperLeft.Y);
+        Rl.Rlgl.Vertex2f(q.upperLeft.x, h - q.upperLeft.y);
         Rl.Rlgl.TexCoord2f(u0, v0);
-        Rl.Rlgl.Vertex2f(q.lowerLeft.X, h - q.lowerLeft.Y);
+        Rl.Rlgl.Vertex2f(q.lowerLeft.x, h - q.lowerLeft.y);
         Rl.Rlgl.TexCoord2f(u1, v0);
-        Rl.Rlgl.Vertex2f(q.lowerRight.X, h - q.lowerRight.Y);
+        Rl.Rlgl.Vertex2f(q.lowerRight.x, h - q.lowerRight.y);
         Rl.Rlgl.TexCoord2f(u1, v1);
-        Rl.Rlgl.Vertex2f(q.upperRight.X, h - q.upperRight.Y);
+        Rl.Rlgl.Vertex2f(q.upperRight.x, h - q.upperRight.y);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
     }
@@ -89,10 +89,10 @@ public sealed unsafe partial class RaylibBackend
         int size = text.fontSize;
         var font = text.fontInUse;
         // Texts lie flat on the screen: their box is the bounds of the rectangle's corners.
-        float left = MathF.Min(MathF.Min(q.lowerLeft.X, q.upperLeft.X), MathF.Min(q.upperRight.X, q.lowerRight.X));
-        float right = MathF.Max(MathF.Max(q.lowerLeft.X, q.upperLeft.X), MathF.Max(q.upperRight.X, q.lowerRight.X));
-        float bottom = MathF.Min(MathF.Min(q.lowerLeft.Y, q.upperLeft.Y), MathF.Min(q.upperRight.Y, q.lowerRight.Y));
-        float top = MathF.Max(MathF.Max(q.lowerLeft.Y, q.upperLeft.Y), MathF.Max(q.upperRight.Y, q.lowerRight.Y));
+        float left = MathF.Min(MathF.Min(q.lowerLeft.x, q.upperLeft.x), MathF.Min(q.upperRight.x, q.lowerRight.x));
+        float right = MathF.Max(MathF.Max(q.lowerLeft.x, q.upperLeft.x), MathF.Max(q.upperRight.x, q.lowerRight.x));
+        float bottom = MathF.Min(MathF.Min(q.lowerLeft.y, q.upperLeft.y), MathF.Min(q.upperRight.y, q.lowerRight.y));
+        float top = MathF.Max(MathF.Max(q.lowerLeft.y, q.upperLeft.y), MathF.Max(q.upperRight.y, q.lowerRight.y));
         float width = right - left;
         _measureFont = font;
         _measureSize = size;
@@ -153,7 +153,7 @@ public sealed unsafe partial class RaylibBackend
         {
             var gpu = GetFont(f, size, run);
             Rl.Raylib.DrawTextEx(gpu, run, at, size, 0, color);
-            at.X += Rl.Raylib.MeasureTextEx(gpu, run, size, 0).X;
+            at.x += Rl.Raylib.MeasureTextEx(gpu, run, size, 0).X;
         }
     }
 

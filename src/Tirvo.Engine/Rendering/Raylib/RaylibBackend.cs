@@ -212,11 +212,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     private void SetLight(World world)
     {
         var light = Light.FindMainDirectional(world);
-        Vector3 dir = Light.DefaultDirection, color = Vector3.One;
+        Vector3 dir = Light.DefaultDirection, color = Vector3.one;
         if (light != null)
         {
             var f = light.transform.forward;
-            dir = f.LengthSquared() > 0 ? Vector3.Normalize(f) : Light.DefaultDirection;
+            dir = f.sqrMagnitude > 0 ? Vector3.Normalize(f) : Light.DefaultDirection;
             var c = light.color;
             color = new Vector3(c.r, c.g, c.b) * light.intensity;
         }
@@ -490,7 +490,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         public UploadCursor? Pending;
 
         /// <summary>A skinned mesh's bone matrices (GL's column order), or null.</summary>
-        public Matrix4x4[]? Bones;
+        public System.Numerics.Matrix4x4[]? Bones;
         public string Name = "";
         public int VertexCount;
         public int IndexCount;

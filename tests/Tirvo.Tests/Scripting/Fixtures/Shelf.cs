@@ -11,7 +11,7 @@ public class Shelf
     public IReadOnlyList<string> Names { get; } = new[] { "a", "b" }.AsReadOnly();
     public List<Widget> Widgets { get; } = new() { new Widget("w0"), new Widget("w1") };
     public Vector3 Position { get; set; } = new(1, 2, 3);
-    public Vector3[] Corners = { Vector3.Zero, Vector3.One };
+    public Vector3[] Corners = { Vector3.zero, Vector3.one };
 
     public static int Sum(List<int> values)
     {

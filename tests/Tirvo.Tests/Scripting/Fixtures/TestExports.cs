@@ -12,7 +12,7 @@ public static class TestExports
         .ExportType(typeof(Mood))
         .ExportType(typeof(Vec2))
         .ExportType(typeof(Shelf))
-        .ExportType(typeof(System.Numerics.Vector3))
-        .ExportType(typeof(System.Numerics.Quaternion))
+        .ExportType(typeof(Vector3))
+        .ExportType(typeof(Quaternion))
         .ExportInterface<IGreeter>(t => new GreeterBridge(t));
 }
