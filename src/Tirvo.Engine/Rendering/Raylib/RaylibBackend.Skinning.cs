@@ -17,6 +17,15 @@ public sealed unsafe partial class RaylibBackend
     private Rl.Shader _litSkinned;
     private bool _skinningDraw;
 
+    /// <summary>Draws <paramref name="renderer"/> skinned on the GPU where it can, else skinned on the CPU
+    /// (at most once per frame) and drawn in the renderer's own space.</summary>
+    private void DrawSkinned(SkinnedMeshRenderer renderer)
+    {
+        if (DrawSkinnedOnGpu(renderer)) return;
+        if (renderer.PrepareDrawMesh() is { } baked && GetMesh(baked) is { } gpu)
+            DrawMesh(gpu, renderer.material, renderer.transform.localToWorldMatrix);
+    }
+
     /// <summary>Draws <paramref name="renderer"/> skinned on the GPU; false when it must take the CPU path.</summary>
     private bool DrawSkinnedOnGpu(SkinnedMeshRenderer renderer)
     {

@@ -327,18 +327,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             var components = o.components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is Animation.SkinnedMeshRenderer skinned)
+                switch (components[k])
                 {
-                    if (DrawSkinnedOnGpu(skinned)) continue;
-                    // Otherwise skinned on the CPU at most once per frame, drawn in the renderer's own space.
-                    if (skinned.PrepareDrawMesh() is { } baked && GetMesh(baked) is { } skinnedGpu)
-                        DrawMesh(skinnedGpu, skinned.material, skinned.transform.localToWorldMatrix);
-                    continue;
+                    case MeshRenderer { enabled: true, destroyed: false, mesh: { } mesh } r:
+                        if (GetMesh(mesh) is { } gpu) DrawMesh(gpu, r.material, r.transform.localToWorldMatrix);
+                        break;
+                    case Animation.SkinnedMeshRenderer skinned:
+                        DrawSkinned(skinned);
+                        break;
                 }
-                if (components[k] is not MeshRenderer { enabled: true, destroyed: false, mesh: { } mesh } r) continue;
-                var gpu = GetMesh(mesh);
-                if (gpu == null) continue;
-                DrawMesh(gpu, r.material, r.transform.localToWorldMatrix);
             }
         }
     }
