@@ -42,7 +42,11 @@ internal sealed class GltfSceneBuilder
         _materials = new Material?[model.LogicalMaterials.Count];
     }
 
-    /// <summary>Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.</summary>
+    /// <summary>
+    /// Builds <paramref name="model"/> under <paramref name="parent"/> into <paramref name="state"/>; textures are by image index.
+    /// Vertex data comes from the decoded <paramref name="meshes"/> only: a model without skins, animations or morph
+    /// targets is parsed without its accessors, buffer views and buffers (GltfParserJson).
+    /// </summary>
     public static void Build(G.ModelRoot model, Texture2D?[] textures, Transform parent, GltfLoadState state, GltfJsonScan? scan = null, Mesh?[][]? meshes = null)
     {
         ArgumentNullException.ThrowIfNull(meshes);
