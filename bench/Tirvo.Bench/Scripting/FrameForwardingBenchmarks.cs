@@ -1,6 +1,7 @@
 // Per-frame forwarding: Update(dt) + LateUpdate() through a bound interface, against raw KeraLua doing
 // the same two calls the same way: held registry references to the message handler, the entry table
 // and the interned method names; look the method up, call it under lua_pcall with the handler.
+// Both states run under the same count hook (the environment's time limit).
 // Target: within 1.15x, no allocation.
 using BenchmarkDotNet.Attributes;
 using Tirvo.Scripting;
@@ -8,7 +9,7 @@ using Tirvo.Scripting;
 namespace Tirvo.Bench.Scripting;
 
 /// <summary>Compares a bound-interface frame call with the raw interpreter doing the same calls.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class FrameForwardingBenchmarks
 {
     private const string Script = """
@@ -33,6 +34,9 @@ public class FrameForwardingBenchmarks
         _entry = _env.Global.Get<IFrameEntry>("Entry")!;
 
         _raw = new KeraLua.Lua();
+        // The environment's time limit rests on a count hook, which makes the interpreter check every
+        // instruction: the raw state runs under the same hook.
+        _raw.DoString("debug.sethook(function() end, '', 1000000)");
         _raw.DoString(Script);
         _raw.DoString("return function(e) return { e, debug.traceback(nil, 2) } end");
         _handler = _raw.Ref(KeraLua.LuaRegistry.Index);

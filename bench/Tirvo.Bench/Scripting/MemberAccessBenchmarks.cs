@@ -8,7 +8,7 @@ using Tirvo.Scripting;
 namespace Tirvo.Bench.Scripting;
 
 /// <summary>Vector3 property read and write, instance calls and object creation from a script.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class MemberAccessBenchmarks
 {
     private LuaEnv _env = null!;

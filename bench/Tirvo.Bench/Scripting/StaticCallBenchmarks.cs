@@ -18,7 +18,7 @@ using static Tirvo.Scripting.Interop.LuaNative;
 namespace Tirvo.Bench.Scripting;
 
 /// <summary>Compares script calls into an exported static method with calls into hand-written C functions.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public unsafe class StaticCallBenchmarks
 {
     private const string Loop = "local acc = 0 for i = 1, 1000000 do acc = acc + CS.BenchMath.F(i, 2, 'abc') end return acc";

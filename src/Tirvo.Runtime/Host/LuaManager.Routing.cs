@@ -46,6 +46,7 @@ public sealed partial class LuaManager
 
     private static void OnEnvironmentCreated(LuaEnv env)
     {
+        WarnOnceWithoutNativeTrampolines();
         DropRouter(s_routerEnv);
         var results = env.DoString(RouterSource, "router");
         s_router = (LuaFunction)results[0]!;

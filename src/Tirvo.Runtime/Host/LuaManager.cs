@@ -58,7 +58,6 @@ public sealed partial class LuaManager : ScriptComponent
             if (luaEnv == null)
             {
                 luaEnv = new LuaEnv();
-                WarnOnceWithoutNativeTrampolines();
                 OnEnvironmentCreated(luaEnv);
             }
             return luaEnv;

@@ -16,6 +16,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string LaunchPath => Path.Combine(Folder, "launch", "launch.json");
 
+    /// <summary>The folder of the host's assemblies (the test's own by default).</summary>
+    public string HostFolder { get; init; } = AppContext.BaseDirectory;
+
     /// <summary>Settings (environment variables) the child gets on top of the test's own.</summary>
     public Dictionary<string, string> Settings { get; } = new();
 
@@ -74,7 +77,7 @@ public sealed class DesktopProcess : IDisposable
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tirvo.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(HostFolder, "Tirvo.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in Settings) start.Environment[name] = value;
         return start;
