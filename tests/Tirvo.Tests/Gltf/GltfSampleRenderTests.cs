@@ -8,7 +8,6 @@ using Tirvo.Engine.Rendering;
 using Tirvo.Engine.Rendering.Raylib;
 using Tirvo.Tests.Rendering;
 using Tirvo.Tests.Runtime;
-using Tirvo.Tests.ScriptApi;
 
 namespace Tirvo.Tests.Gltf;
 
@@ -33,13 +32,15 @@ public sealed class GltfSampleRenderTests
         ["box-textured-glb"] = new("BoxTextured", "BoxTextured.glb", "1.1, 0.9, -1.6", "0, 0, 0"),
         // Two texture sets, a metal-rough texture, two-sided material.
         ["box-texcoords"] = new("BoxTexcoords", "boxTexcoords.gltf", "2.6, 2.2, -3.6", "0, 0, 0"),
-        // Texture transforms (offset, rotation, scale): every square must show its arrow or "correct" picture.
+        // Texture transforms (offset, rotation, scale): the top row shows whole ticks, and each arrow points at its green marker.
         ["texture-transform"] = new("TextureTransform", "TextureTransformTest.gltf", "0, 0, -3.2", "0, 0, 0"),
         // Normal maps, a metal-rough texture, an emissive label texture and a blended partial coating.
         // The coating extension is not drawn, and the log says so.
         ["clear-coat"] = new("ClearCoat", "ClearCoatTest.gltf", "-1.8, 0.6, -12.5", "-1.8, 0.6, 0", Warning: "KHR_materials_clearcoat"),
         // A skin bent by its animation: at 3.5 s the upper joint has turned 45 degrees clockwise (seen from the front).
         ["simple-skin"] = new("SimpleSkin", "simple_skin.gltf", "0, 1, -4", "0, 1, 0", "Animation0", 3.5f, 5.5f),
+        // A figure of 19 joints; its walk is split into one animation per joint, and the first (the hips) plays.
+        ["rigged-figure"] = new("RiggedFigure", "RiggedFigure.gltf", "1.2, 1.0, -2.4", "0, 0.7, 0", "Animation0", 0.6f, 1.25f),
         // Morph targets blended by a weight animation: at 2.4 s both targets weigh one half.
         ["animated-morph-cube"] = new("AnimatedMorphCube", "AnimatedMorphCube.gltf", "2.2, 1.8, -3.2", "0, 0, 0", "Square", 2.4f, 4.2f),
     };
@@ -174,9 +175,11 @@ public sealed class GltfSampleRenderTests
         Assert.True((bool)rt.Eval("failed")!, "the broken model loaded");
         Assert.Equal(code, Convert.ToInt32(rt.Eval("model:GetErrorCode()")));
         Assert.Equal(0, Convert.ToInt32(rt.Eval("holder.transform.childCount")));
-        // The run goes on drawing.
+        // The run goes on drawing, with only the launch's own objects and nothing of the model on the GPU.
         rt.World.Step(0.016f);
         Assert.NotNull(backend.ReadScreen());
+        Assert.Equal(["Camera", "LuaManager", "Model", "Platform", "Sun"], rt.World.Objects.Where(o => !o.destroyed).Select(o => o.name).Order());
+        Assert.Equal((0, 0), (backend.GpuCopies.Textures, backend.GpuCopies.Meshes));
         Assert.Empty(rt.Exceptions);
     }
 
