@@ -350,8 +350,9 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         int status;
         bool outermost = _depth == 0;
+        // The clock starts when the hook first asks, so a short call (most frame calls) never reads it.
         if (outermost)
-            _alloc->Deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ScriptTimeLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            _alloc->Deadline = LuaAllocator.NotYetTimed;
         _depth++;
         int saved = _alloc->Limited;
         _alloc->Limited = 1;
@@ -839,8 +840,15 @@ public sealed unsafe class LuaEnv : IDisposable
         try
         {
             var env = FromStateOrNull(L);
-            long deadline = env is { _alloc: not null } ? env._alloc->Deadline : 0;
-            expired = deadline != 0 && System.Diagnostics.Stopwatch.GetTimestamp() > deadline;
+            if (env is { _alloc: not null })
+            {
+                long deadline = env._alloc->Deadline;
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (deadline == LuaAllocator.NotYetTimed)
+                    env._alloc->Deadline = now + (long)(env.ScriptTimeLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+                else
+                    expired = deadline != 0 && now > deadline;
+            }
         }
         catch
         {

@@ -19,9 +19,13 @@ internal static unsafe class LuaAllocator
         public long Limit;
         /// <summary>1 while Lua code runs under our protected call with no C# frame above it.</summary>
         public int Limited;
-        /// <summary>Stopwatch timestamp after which the running script call is stopped; 0 when no call is running.</summary>
+        /// <summary>Stopwatch timestamp after which the running script call is stopped; 0 when no call is running,
+        /// <see cref="NotYetTimed"/> while a call runs that the hook has not asked about yet.</summary>
         public long Deadline;
     }
+
+    /// <summary>The deadline of a running call whose clock has not started.</summary>
+    public const long NotYetTimed = -1;
 
     public static delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> AllocPtr => &Alloc;
 

@@ -11,7 +11,7 @@ using Tirvo.Tests.Runtime;
 
 namespace Tirvo.Tests.Gltf;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class GltfSampleRenderTests
 {
     private const int Width = 320;

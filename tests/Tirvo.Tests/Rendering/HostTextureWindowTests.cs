@@ -7,7 +7,7 @@ using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Rendering;
 
-[Collection("Display")]
+[Collection("Serial")]
 public sealed class HostTextureWindowTests
 {
     private const int Size = 64;
