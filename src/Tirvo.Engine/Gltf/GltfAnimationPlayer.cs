@@ -1,7 +1,7 @@
 // Plays a glTF model's animations through the engine's animator: the importer gives the model an
-// Animator whose controller has one looping state per animation (the first is the default, so it
-// plays at once), and this component, after the animator has run each frame, poses the nodes from
-// the animation of the animator's current state. Scripts play another animation by name with
+// Animator whose controller has one looping state per clip (the first is the default, so it plays
+// at once; see GltfAnimationClip), and this component, after the animator has run each frame, poses
+// the nodes from the clip of the animator's current state. Scripts play another animation by name with
 // the animator's Play. Depends on Animation (Animator) and Core.
 using Tirvo.Engine.Animation;
 using Tirvo.Engine.Core;
@@ -14,7 +14,7 @@ public sealed class GltfAnimationPlayer : ScriptComponent
     private readonly Dictionary<int, GltfAnimationClip> _byHash = new();
     private GltfAnimationClip[] _clips = [];
 
-    /// <summary>The model's animations in file order.</summary>
+    /// <summary>The model's clips in file order.</summary>
     public IReadOnlyList<GltfAnimationClip> clips => _clips;
 
     /// <summary>The animator whose state picks the animation.</summary>

@@ -94,38 +94,48 @@ internal sealed class GltfSceneBuilder
         }
     }
 
-    /// <summary>An animator with one looping state per animation (the first plays by default) and the player that poses the nodes.</summary>
+    /// <summary>
+    /// An animator with one looping state per clip (the first plays by default) and the player that poses the nodes.
+    /// A clip is one animation of the file, except that a run of unnamed animations in file order that animate
+    /// different properties (a node's translation, rotation, scale or weights) is one clip an exporter split apart,
+    /// one animation per joint, say: it is played whole, under the name of its first animation. Named animations and
+    /// an unnamed one that animates a property the run already animates start a clip of their own.
+    /// </summary>
     private void BuildAnimations(SceneObject holder)
     {
         if (_model.LogicalAnimations.Count == 0) return;
         var clips = new List<GltfAnimationClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        int weights = 0;
+        int others = 0;
+        List<GltfAnimationClip.Channel>? run = null;
+        var animated = new HashSet<(int Node, G.PropertyPath Path)>();
+        string runName = "";
+        float runLength = 0;
+        void Close()
+        {
+            if (run == null) return;
+            clips.Add(new GltfAnimationClip(runName, runLength, run));
+            run = null;
+            animated.Clear();
+        }
         foreach (var animation in _model.LogicalAnimations)
         {
-            var channels = new Dictionary<int, GltfAnimationClip.Channel>();
-            foreach (var c in animation.Channels)
+            var targets = animation.Channels.Where(c => c.TargetNode != null).Select(c => (c.TargetNode.LogicalIndex, c.TargetNodePath)).ToHashSet();
+            bool named = !string.IsNullOrEmpty(animation.Name);
+            if (named || run == null || targets.Overlaps(animated))
             {
-                if (c.TargetNode is not { } node || _nodes[node.LogicalIndex] is not { } target) continue;
-                if (!channels.TryGetValue(node.LogicalIndex, out var channel)) channels[node.LogicalIndex] = channel = new GltfAnimationClip.Channel(target);
-                switch (c.TargetNodePath)
-                {
-                    case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
-                    case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
-                    case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
-                    case G.PropertyPath.weights:
-                        channel.Weights = c.GetMorphSampler()?.CreateCurveSampler(true);
-                        foreach (var child in target.children)
-                            if (child.sceneObject.GetComponent<GltfMorphTargets>() is { } morph) channel.Morphs.Add(morph);
-                        break;
-                    default: weights++; break;
-                }
+                Close();
+                var name = named ? animation.Name : "Animation" + animation.LogicalIndex;
+                if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
+                (run, runName, runLength) = (new List<GltfAnimationClip.Channel>(), name, 0f);
             }
-            var name = string.IsNullOrEmpty(animation.Name) ? "Animation" + animation.LogicalIndex : animation.Name;
-            if (!names.Add(name)) names.Add(name = name + "_" + animation.LogicalIndex);
-            clips.Add(new GltfAnimationClip(name, animation.Duration, channels.Values.ToList()));
+            animated.UnionWith(targets);
+            run.AddRange(Channels(animation, ref others));
+            runLength = Math.Max(runLength, animation.Duration);
+            if (named) Close();
         }
-        if (weights > 0) _unsupported["animation channels of other properties"] = weights;
+        Close();
+        if (others > 0) _unsupported["animation channels of other properties"] = others;
 
         var controller = new AnimatorController(holder.name);
         var layer = controller.layers[0];
@@ -136,6 +146,30 @@ internal sealed class GltfSceneBuilder
         }
         var animator = holder.AddComponent<Animator>(a => a.controller = controller);
         holder.AddComponent<GltfAnimationPlayer>(p => p.Setup(animator, clips.ToArray()));
+    }
+
+    /// <summary>The animated properties of <paramref name="animation"/>, one channel per built node; counts channels of other properties in <paramref name="others"/>.</summary>
+    private IEnumerable<GltfAnimationClip.Channel> Channels(G.Animation animation, ref int others)
+    {
+        var channels = new Dictionary<int, GltfAnimationClip.Channel>();
+        foreach (var c in animation.Channels)
+        {
+            if (c.TargetNode is not { } node || _nodes[node.LogicalIndex] is not { } target) continue;
+            if (!channels.TryGetValue(node.LogicalIndex, out var channel)) channels[node.LogicalIndex] = channel = new GltfAnimationClip.Channel(target);
+            switch (c.TargetNodePath)
+            {
+                case G.PropertyPath.translation: channel.Translation = c.GetTranslationSampler()?.CreateCurveSampler(true); break;
+                case G.PropertyPath.rotation: channel.Rotation = c.GetRotationSampler()?.CreateCurveSampler(true); break;
+                case G.PropertyPath.scale: channel.Scale = c.GetScaleSampler()?.CreateCurveSampler(true); break;
+                case G.PropertyPath.weights:
+                    channel.Weights = c.GetMorphSampler()?.CreateCurveSampler(true);
+                    foreach (var child in target.children)
+                        if (child.sceneObject.GetComponent<GltfMorphTargets>() is { } morph) channel.Morphs.Add(morph);
+                    break;
+                default: others++; break;
+            }
+        }
+        return channels.Values;
     }
 
     /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>

@@ -96,6 +96,76 @@ public sealed class GltfAnimationTests : IDisposable
         Assert.Equal(5f, baked.vertices[2].y - 1f, 3);
     }
 
+    /// <summary>
+    /// Nodes "A" and "B" under "Root" (which holds a triangle) and one animation per entry "name|node.path" (no name before the bar: unnamed), each over
+    /// one second: a translation from the origin to y = 2, a scale from 1 to 3.
+    /// </summary>
+    private static GltfModels Split(string[] animations)
+    {
+        var m = new GltfModels();
+        var root = m.Node("Root", m.Triangle());
+        var nodes = new Dictionary<string, int> { ["A"] = m.Node("A", parent: root), ["B"] = m.Node("B", parent: root) };
+        var times = m.Data(new[] { 0f, 1f }, "SCALAR");
+        var up = m.Data(new[] { Vector3.zero, new Vector3(0, 2, 0) }, "VEC3");
+        var grow = m.Data(new[] { Vector3.one, new Vector3(3, 3, 3) }, "VEC3");
+        var list = new JsonArray();
+        foreach (var a in animations)
+        {
+            var (name, target) = (a[..a.IndexOf('|')], a[(a.IndexOf('|') + 1)..].Split('.'));
+            var clip = new JsonObject
+            {
+                ["samplers"] = new JsonArray(new JsonObject { ["input"] = times, ["output"] = target[1] == "scale" ? grow : up }),
+                ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = nodes[target[0]], ["path"] = target[1] } }),
+            };
+            if (name.Length > 0) clip["name"] = name;
+            list.Add(clip);
+        }
+        m.Extra["animations"] = list;
+        return m;
+    }
+
+    public static TheoryData<string[], string[]> Splits => new()
+    {
+        // An exporter's one-joint animations: one clip under the first one's name.
+        { ["|A.translation", "|B.translation"], ["Animation0"] },
+        { ["|A.translation", "|A.scale"], ["Animation0"] },
+        // A property the run already animates starts the next clip.
+        { ["|A.translation", "|A.translation"], ["Animation0", "Animation1"] },
+        { ["|A.translation", "|B.translation", "|A.translation", "|B.scale"], ["Animation0", "Animation2"] },
+        // Named animations are never merged, and they end a run.
+        { ["Walk|A.translation", "Run|B.translation"], ["Walk", "Run"] },
+        { ["|A.translation", "Walk|B.translation", "|B.scale"], ["Animation0", "Walk", "Animation2"] },
+        { ["Walk|A.translation", "|B.translation", "|B.scale"], ["Walk", "Animation1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void Unnamed_animations_of_different_properties_play_as_one_clip(string[] animations, string[] clips)
+    {
+        var (importer, ok) = _w.Load(_w.Write("split.glb", Split(animations).Glb()));
+        Assert.True(ok, string.Join(" | ", ((RecordingHooks)GltfAsset.hooks!).Failures.Select(f => f.Failure + ": " + string.Join(", ", f.Arguments))));
+        var holder = importer.currentLoadState!.roots[0];
+        Assert.Equal(clips, holder.GetComponent<GltfAnimationPlayer>()!.clips.Select(c => c.name));
+        Assert.Equal(clips, holder.GetComponent<Animator>()!.controller!.layers[0].states.Select(s => s.name));
+    }
+
+    [Fact]
+    public void A_merged_clip_moves_every_node_and_the_next_clip_plays_by_name()
+    {
+        var (importer, ok) = _w.Load(_w.Write("split.glb", Split(["|A.translation", "|B.translation", "|A.translation", "|B.scale"]).Glb()));
+        Assert.True(ok, string.Join(" | ", ((RecordingHooks)GltfAsset.hooks!).Failures.Select(f => f.Failure + ": " + string.Join(", ", f.Arguments))));
+        var holder = importer.currentLoadState!.roots[0];
+        Transform Node(string name) => holder.transform.children.Single(c => c.sceneObject.name == name).transform;
+        for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
+        Assert.InRange(Node("A").localPosition.y, 0.8f, 1.2f);
+        Assert.InRange(Node("B").localPosition.y, 0.8f, 1.2f);
+        Assert.Equal(1f, Node("B").localScale.x, 3);
+        holder.GetComponent<Animator>()!.Play("Animation2", 0, 0);
+        for (int i = 0; i < 31; i++) _w.World.Step(1 / 60f);
+        Assert.InRange(Node("A").localPosition.y, 0.8f, 1.2f);
+        Assert.InRange(Node("B").localScale.x, 1.6f, 2.4f);
+    }
+
     /// <summary>A triangle with one morph target lifting it by 1 (glTF +Y), default weight 0.5, and optionally an animation of the weight from 0 to 1.</summary>
     private static GltfModels Morphing(bool animated)
     {

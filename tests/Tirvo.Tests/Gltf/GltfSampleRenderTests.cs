@@ -39,7 +39,10 @@ public sealed class GltfSampleRenderTests
         ["clear-coat"] = new("ClearCoat", "ClearCoatTest.gltf", "-1.8, 0.6, -12.5", "-1.8, 0.6, 0", Warning: "KHR_materials_clearcoat"),
         // A skin bent by its animation: at 3.5 s the upper joint has turned 45 degrees clockwise (seen from the front).
         ["simple-skin"] = new("SimpleSkin", "simple_skin.gltf", "0, 1, -4", "0, 1, 0", "Animation0", 3.5f, 5.5f),
-        // A figure of 19 joints; its walk is split into one animation per joint, and the first (the hips) plays.
+        // A figure of 19 joints whose motion is stored as one unnamed animation per joint, played as one clip: over
+        // 1.25 s the arms rise from the sides to held out and the head turns; the file keeps the hips and legs still.
+        // At 0.1 s the arms hang nearly down, at 0.6 s they are half-way up.
+        ["rigged-figure-start"] = new("RiggedFigure", "RiggedFigure.gltf", "1.2, 1.0, -2.4", "0, 0.7, 0", "Animation0", 0.1f, 1.25f),
         ["rigged-figure"] = new("RiggedFigure", "RiggedFigure.gltf", "1.2, 1.0, -2.4", "0, 0.7, 0", "Animation0", 0.6f, 1.25f),
         // Morph targets blended by a weight animation: at 2.4 s both targets weigh one half.
         ["animated-morph-cube"] = new("AnimatedMorphCube", "AnimatedMorphCube.gltf", "2.2, 1.8, -3.2", "0, 0, 0", "Square", 2.4f, 4.2f),
