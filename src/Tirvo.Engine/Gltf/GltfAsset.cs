@@ -118,6 +118,7 @@ public sealed partial class GltfAsset : ScriptComponent
         foreach (var asset in state.assets) SceneObject.Destroy(asset);
         state.assets.Clear();
         state.materials.Clear();
+        state.notes.Clear();
         state.lights = null;
     }
 
@@ -222,6 +223,7 @@ public sealed partial class GltfAsset : ScriptComponent
                 throw;
             }
             var decoded = decoding.GetAwaiter().GetResult();
+            GltfFiniteCheck.Geometry(decoded, scan.geometry, state);
             // Every image's bytes first: one that reaches past its data fails the load before any texture exists.
             var bytes = new byte[]?[Math.Min(parsed.LogicalImages.Count, textures.Length)];
             for (int i = 0; i < bytes.Length; i++)

@@ -29,6 +29,9 @@ public sealed class GltfLoadState
     /// <summary>The meshes and textures the load made; destroyed with the model.</summary>
     internal List<object> assets { get; } = new();
 
+    /// <summary>What the load changed or left out of the model's data, with counts, for the model's one warning.</summary>
+    internal SortedDictionary<string, int> notes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The packed local lights; null when local lights are off or nothing was built.</summary>
     internal GltfLightSlots? lights { get; set; }
 }

@@ -175,6 +175,7 @@ internal sealed class GltfSceneBuilder
     /// <summary>Names in the log, once per model, what the model holds that is not drawn.</summary>
     private void NoteUnsupported()
     {
+        foreach (var (what, count) in _state.notes) _unsupported[what] = count;
         if (_scan is { ignoredExtensions.Count: > 0 } scan) _unsupported["extensions passed over (" + string.Join(", ", scan.ignoredExtensions) + ")"] = scan.ignoredExtensions.Count;
         if (_unsupported.Count == 0) return;
         var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
@@ -272,6 +273,7 @@ internal sealed class GltfSceneBuilder
         var w = node.MorphWeights ?? prim.LogicalParent.MorphWeights;
         for (int t = 0; t < count && w != null && t < w.Count; t++) initial[t] = w[t];
         var morph = holder.AddComponent<GltfMorphTargets>();
+        GltfFiniteCheck.Offsets([.. positions, .. normals], prim.LogicalParent.Name ?? "Mesh" + prim.LogicalParent.LogicalIndex, _state);
         morph.Setup(own, positions, normals, initial);
         return own;
     }
@@ -301,6 +303,7 @@ internal sealed class GltfSceneBuilder
                 weight0 = k.X, weight1 = k.Y, weight2 = k.Z, weight3 = k.W,
             };
         }
+        GltfFiniteCheck.Weights(result, prim.LogicalParent.Name ?? "Mesh" + prim.LogicalParent.LogicalIndex, _state);
         return result;
     }
 

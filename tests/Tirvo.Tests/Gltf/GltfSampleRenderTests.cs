@@ -195,9 +195,13 @@ public sealed class GltfSampleRenderTests
         Launch(rt, new Sample("Hostile", "BoxWithInfinites.glb", "2.2, 1.8, -3.2", "0, 0, 0"));
         Assert.False((bool)rt.Eval("failed")!, "the model failed: " + rt.Eval("model:GetErrorMessage()"));
         for (int i = 0; i < 3; i++) rt.World.Step(0.016f);
-        Assert.NotNull(backend.ReadScreen());
+        var frame = backend.ReadScreen();
+        Assert.NotNull(frame);
         Assert.Empty(rt.Errors);
         Assert.Empty(rt.Exceptions);
+        // Every vertex of the box has an infinite x: all its triangles go, the frame is background only, and the log says why.
+        Assert.Contains("24 vertices with positions that are not finite in mesh 'Mesh' (their triangles dropped)", Assert.Single(rt.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning)));
+        Assert.All(frame.GetPixels32(), p => Assert.Equal(frame.GetPixel(0, 0), p));
     }
 
     private static void Truncate(string path, double share)
