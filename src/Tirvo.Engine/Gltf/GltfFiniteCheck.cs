@@ -18,6 +18,9 @@ namespace Tirvo.Engine.Gltf;
 /// <summary>Finds the values of a model's vertex data that are not finite and makes the data safe to draw and to bound.</summary>
 internal static class GltfFiniteCheck
 {
+    /// <summary>The floats one worker checks at a time in a big array.</summary>
+    private const int PartFloats = 1 << 19;
+
     /// <summary>Checks every decoded primitive of <paramref name="meshes"/> (by mesh and primitive, as decoded from <paramref name="geometry"/>) and notes what it changed in <paramref name="state"/>.</summary>
     public static void Geometry(Mesh?[][] meshes, GltfGeometry geometry, GltfLoadState state)
     {
@@ -28,7 +31,7 @@ internal static class GltfFiniteCheck
             {
                 if (mesh == null) continue;
                 Note(state, $"vertices with positions that are not finite in mesh '{name}' (their triangles dropped)", Positions(mesh));
-                Note(state, $"normals, texture coordinates, weights or morph offsets that are not finite in mesh '{name}' (replaced)", Attributes(mesh));
+                Note(state, Replaced(name), Attributes(mesh));
             }
         }
     }
@@ -47,7 +50,7 @@ internal static class GltfFiniteCheck
             if (!float.IsFinite(w.weight2)) w.weight2 = 0;
             if (!float.IsFinite(w.weight3)) w.weight3 = 0;
         }
-        Note(state, $"normals, texture coordinates, weights or morph offsets that are not finite in mesh '{mesh}' (replaced)", found);
+        Note(state, Replaced(mesh), found);
     }
 
     /// <summary>Sets the morph-target offsets of <paramref name="targets"/> that are not finite to 0 and notes how many there were.</summary>
@@ -56,7 +59,7 @@ internal static class GltfFiniteCheck
         int found = 0;
         foreach (var offsets in targets)
         {
-            if (AllFinite(Floats(offsets))) continue;
+            if (AllFinite(offsets)) continue;
             for (int i = 0; i < offsets.Length; i++)
                 if (!Finite(offsets[i].x, offsets[i].y, offsets[i].z))
                 {
@@ -64,14 +67,14 @@ internal static class GltfFiniteCheck
                     found++;
                 }
         }
-        Note(state, $"normals, texture coordinates, weights or morph offsets that are not finite in mesh '{mesh}' (replaced)", found);
+        Note(state, Replaced(mesh), found);
     }
 
     /// <summary>Drops the triangles that use a vertex whose position is not finite and moves those vertices onto a finite one; the number of such vertices.</summary>
     private static int Positions(Mesh mesh)
     {
         var vertices = mesh.vertices;
-        if (AllFinite(Floats(vertices))) return 0;
+        if (AllFinite(vertices)) return 0;
         var bad = new bool[vertices.Length];
         int found = 0, kept = -1;
         for (int i = 0; i < vertices.Length; i++)
@@ -84,16 +87,18 @@ internal static class GltfFiniteCheck
         for (int i = 0; i < vertices.Length; i++)
             if (bad[i]) vertices[i] = stand;
         var triangles = mesh.triangles;
-        var left = new List<int>(triangles.Length);
+        var left = new int[triangles.Length];
+        int n = 0;
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
             int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
             if (bad[a] || bad[b] || bad[c]) continue;
-            left.Add(a);
-            left.Add(b);
-            left.Add(c);
+            left[n++] = a;
+            left[n++] = b;
+            left[n++] = c;
         }
-        mesh.triangles = [.. left];
+        Array.Resize(ref left, n);
+        mesh.triangles = left;
         return found;
     }
 
@@ -102,7 +107,7 @@ internal static class GltfFiniteCheck
     {
         int found = 0;
         var normals = mesh.normals;
-        if (!AllFinite(Floats(normals)))
+        if (!AllFinite(normals))
         {
             var computed = Mesh.ComputeNormals(mesh.vertices, mesh.triangles);
             for (int i = 0; i < normals.Length; i++)
@@ -119,7 +124,7 @@ internal static class GltfFiniteCheck
 
     private static int TexCoords(Vector2[] uv)
     {
-        if (AllFinite(MemoryMarshal.Cast<Vector2, float>(uv))) return 0;
+        if (AllFinite(uv)) return 0;
         int found = 0;
         for (int i = 0; i < uv.Length; i++)
             if (!Finite(uv[i].x, uv[i].y))
@@ -130,12 +135,32 @@ internal static class GltfFiniteCheck
         return found;
     }
 
+    private static string Replaced(string mesh) => $"normals, texture coordinates, weights or morph offsets that are not finite in mesh '{mesh}' (replaced)";
+
     private static void Note(GltfLoadState state, string what, int count)
     {
         if (count > 0) state.notes[what] = state.notes.GetValueOrDefault(what) + count;
     }
 
-    private static ReadOnlySpan<float> Floats(Vector3[] values) => MemoryMarshal.Cast<Vector3, float>(values);
+    /// <summary>True when every component of <paramref name="values"/> is finite; a big array is checked in parallel parts.</summary>
+    private static bool AllFinite<T>(T[] values) where T : unmanaged
+    {
+        int floats = MemoryMarshal.Cast<T, float>(values.AsSpan()).Length;
+        if (floats < 2 * PartFloats) return AllFinite(MemoryMarshal.Cast<T, float>(values.AsSpan()));
+        int parts = (floats + PartFloats - 1) / PartFloats;
+        bool finite = true;
+        Parallel.For(0, parts, (k, loop) =>
+        {
+            var all = MemoryMarshal.Cast<T, float>(values.AsSpan());
+            int start = k * PartFloats;
+            if (!AllFinite(all.Slice(start, Math.Min(PartFloats, all.Length - start))))
+            {
+                finite = false;
+                loop.Stop();
+            }
+        });
+        return finite;
+    }
 
     /// <summary>True when every value is finite: x - x is 0 for finite x only, so whole vectors are checked at a time.</summary>
     private static bool AllFinite(ReadOnlySpan<float> values)
