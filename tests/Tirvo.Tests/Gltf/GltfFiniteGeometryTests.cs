@@ -5,7 +5,9 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Tirvo.Engine.Animation;
 using Tirvo.Engine.Diagnostics;
+using Tirvo.Engine.Core;
 using Tirvo.Engine.Gltf;
+using Tirvo.Engine.Physics;
 using Tirvo.Engine.Rendering;
 
 namespace Tirvo.Tests.Gltf;
@@ -59,6 +61,9 @@ public sealed class GltfFiniteGeometryTests : IDisposable
         AssertFinite(mesh);
         Assert.InRange(mesh.vertices[3].x, 0f, 1f);
         Assert.InRange(mesh.vertices[3].y, 0f, 1f);
+        // A collider made from it is bounded by the finite triangle.
+        var collider = new SceneObject("Collider").AddComponent<MeshCollider>(c => c.sharedMesh = mesh);
+        Assert.Equal((new Vector3(0, 0, 0), new Vector3(1, 1, 0)), (collider.bounds.min, collider.bounds.max));
         Assert.Contains("1 vertices with positions that are not finite in mesh 'Quad'", warning);
     }
 
