@@ -32,6 +32,9 @@ public abstract class ScriptComponent : Component
 
     internal bool EnabledCalled { get; set; }
 
+    /// <summary>True while the component waits in the world's list for its Start.</summary>
+    internal bool StartQueued { get; set; }
+
     internal int SlotIndex { get; set; } = -1;
 
     protected internal virtual void Awake() { }

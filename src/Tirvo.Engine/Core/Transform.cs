@@ -145,6 +145,13 @@ public sealed class Transform : Component
     /// <summary>The Euler angles (x, y, z) in degrees, each in [0, 360), of a rotation.</summary>
     internal static Vector3 EulerAngles(Quaternion q) => q.eulerAngles;
 
+    /// <summary>Empties the child list of a transform whose children are all being destroyed with it.</summary>
+    internal void ForgetChildrenForDestroy()
+    {
+        foreach (var c in _children) c._parent = null;
+        _children.Clear();
+    }
+
     internal void DetachFromParentForDestroy()
     {
         _parent?._children.Remove(this);

@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly List<SceneObject> _objects = new();
     private readonly List<ScriptComponent?> _scripts = new();
     private readonly List<ScriptComponent> _pendingStart = new();
+    private bool _objectsDestroyed;
     private readonly List<Routine> _routines = new();
     private readonly List<object> _pendingDestroy = new();
     private readonly List<(int Order, Action Run)> _systems = new();
@@ -111,7 +112,14 @@ public sealed class World : IDisposable
     public bool IsPaused { get; private set; }
 
     /// <summary>Every live scene object, in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            CompactObjects();
+            return _objects;
+        }
+    }
 
     /// <summary>Queues "call method <paramref name="method"/> of scene object <paramref name="objectName"/> with one string"; safe from any thread, runs at the start of the next frame.</summary>
     public void SendMessage(string objectName, string method, string argument) =>
@@ -319,7 +327,9 @@ public sealed class World : IDisposable
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
         Call(c, LifecycleStep.OnEnable);
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
     }
 
     private void Disable(ScriptComponent c)
@@ -389,14 +399,29 @@ public sealed class World : IDisposable
     private void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
+        DestroyTree(o);
+        o.transform.DetachFromParentForDestroy();
+    }
+
+    /// <summary>Destroys an object and everything under it. Children leave their parent's list all at once and the
+    /// world's list is compacted when next read, so a tree of n objects is destroyed in time linear in n.</summary>
+    private void DestroyTree(SceneObject o)
+    {
         o.MarkDestroyed();
         foreach (var c in o.components.ToArray())
             if (c is not Transform) DestroyNow(c);
         foreach (var child in o.transform.children.ToArray())
-            DestroyNow(child.sceneObject);
-        o.transform.DetachFromParentForDestroy();
+            if (!child.sceneObject.destroyed) DestroyTree(child.sceneObject);
+        o.transform.ForgetChildrenForDestroy();
         o.transform.MarkDestroyed();
-        _objects.Remove(o);
+        _objectsDestroyed = true;
+    }
+
+    private void CompactObjects()
+    {
+        if (!_objectsDestroyed) return;
+        _objectsDestroyed = false;
+        _objects.RemoveAll(static o => o.destroyed);
     }
 
     private void DestroyNow(Component c)
@@ -407,7 +432,6 @@ public sealed class World : IDisposable
             Disable(sc);
             if (sc.Awoken) Call(sc, LifecycleStep.OnDestroy);
             StopRoutines(sc);
-            _pendingStart.Remove(sc);
             if (sc.SlotIndex >= 0 && sc.SlotIndex < _scripts.Count && _scripts[sc.SlotIndex] == sc) _scripts[sc.SlotIndex] = null;
         }
         c.MarkDestroyed();
@@ -427,6 +451,7 @@ public sealed class World : IDisposable
             }
         }
         _pendingDestroy.Clear();
+        CompactObjects();
     }
 
     private void CompactScripts()
@@ -446,11 +471,13 @@ public sealed class World : IDisposable
     {
         if (_pendingStart.Count == 0) return;
         var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
         foreach (var c in batch)
         {
-            if (c.destroyed) { _pendingStart.Remove(c); continue; }
-            if (!c.isActiveAndEnabled) continue;
-            _pendingStart.Remove(c);
+            if (c.destroyed) { c.StartQueued = false; continue; }
+            // Not active yet: it waits for a later pass.
+            if (!c.isActiveAndEnabled) { _pendingStart.Add(c); continue; }
+            c.StartQueued = false;
             c.Started = true;
             Call(c, LifecycleStep.Start);
         }

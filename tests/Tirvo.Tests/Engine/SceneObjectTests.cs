@@ -190,6 +190,43 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_wide_tree_takes_every_child_once_even_when_one_destroys_a_sibling()
+    {
+        // A model's root can hold many thousands of children; the tree goes in one pass.
+        var root = new SceneObject("root");
+        var holder = Child("holder", root);
+        var children = Enumerable.Range(0, 2000).Select(i => Child("c" + i, holder)).ToArray();
+        foreach (var (c, i) in children.Select((c, i) => (c, i))) Add(c, "c" + i);
+        // The first child's OnDestroy destroys the last at once.
+        children[0].GetComponent<Probe>()!.Hook = (_, step) => { if (step == "OnDestroy") SceneObject.DestroyImmediate(children[^1]); };
+        _world.Step(0.016f);
+        _journal.Clear();
+
+        SceneObject.Destroy(holder);
+        _world.Step(0.016f);
+        Assert.All(children, c => Assert.True(c.destroyed));
+        Assert.Equal(2000, _journal.Count(e => e.EndsWith(".OnDestroy")));
+        Assert.Equal(0, holder.transform.childCount);
+        Assert.Equal(0, root.transform.childCount);
+        Assert.Equal([root], _world.Objects);
+    }
+
+    [Fact]
+    public void Components_added_in_one_frame_start_once_and_those_destroyed_first_never()
+    {
+        var o = new SceneObject("o");
+        var probes = Enumerable.Range(0, 1000).Select(i => Add(o, "p" + i)).ToArray();
+        probes[1].enabled = false;
+        probes[1].enabled = true;
+        SceneObject.DestroyImmediate(probes[2]);
+        _world.Step(0.016f);
+        _world.Step(0.016f);
+        Assert.Equal(999, _journal.Count(e => e.EndsWith(".Start")));
+        Assert.Equal(1, _journal.Count(e => e == "p1.Start"));
+        Assert.DoesNotContain("p2.Start", _journal);
+    }
+
+    [Fact]
     public void A_destroyed_object_refuses_new_components_and_ignores_SetActive()
     {
         var o = new SceneObject("o");
