@@ -20,6 +20,15 @@ public interface IGltfImportHooks
 
     byte[]? LoadCache(string url);
 
+    /// <summary>The file holding the cached copy of <paramref name="url"/>, to be read in place (its use recorded), or null when there is none.</summary>
+    string? CachedFile(string url);
+
+    /// <summary>The file the cached copy of <paramref name="url"/> is kept in (there or not; its folder made), or null when nothing may be stored.</summary>
+    string? CachePath(string url);
+
+    /// <summary>Makes the downloaded file at <paramref name="path"/>, beside <see cref="CachePath"/>, the cached copy of <paramref name="url"/>, then stores its tag.</summary>
+    void SaveCacheFile(string url, string? etag, string path);
+
     string? LoadCacheText(string url);
 
     void SaveCache(string url, string? etag, byte[] data);
