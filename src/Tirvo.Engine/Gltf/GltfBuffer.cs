@@ -23,9 +23,12 @@ internal sealed class GltfBuffer : IDisposable
     public GltfBuffer(ReadOnlyMemory<byte> bytes) : this([bytes], bytes.Length) { }
 
     /// <summary>Bytes in memory, in blocks one after the other (a download as it arrived).</summary>
-    public GltfBuffer(ReadOnlyMemory<byte>[] blocks, long length)
+    public GltfBuffer(ReadOnlyMemory<byte>[] blocks, long length) : this(blocks, 0, length) { }
+
+    private GltfBuffer(ReadOnlyMemory<byte>[] blocks, long start, long length)
     {
         _blocks = blocks;
+        _start = start;
         Length = length;
         _name = "";
     }
@@ -65,18 +68,15 @@ internal sealed class GltfBuffer : IDisposable
     public GltfBuffer Slice(long offset, long length, GltfImportFailure cut)
     {
         if (offset < 0 || length < 0 || offset + length > Length) throw new ArgumentOutOfRangeException(nameof(offset));
-        if (_file != null) return new GltfBuffer(_file, owns: false, _start + offset, length, cut, _name);
-        if (_blocks.Length == 1) return new GltfBuffer(_blocks[0].Slice((int)offset, (int)length));
-        var into = GC.AllocateUninitializedArray<byte>(checked((int)length));
-        Read(offset, into);
-        return new GltfBuffer(into);
+        return _file != null ? new GltfBuffer(_file, owns: false, _start + offset, length, cut, _name) : new GltfBuffer(_blocks, _start + offset, length);
     }
 
     /// <summary>The bytes as one block of memory when they are in memory in one block.</summary>
     public bool TryGetMemory(out ReadOnlyMemory<byte> memory)
     {
-        memory = _file == null && _blocks.Length == 1 ? _blocks[0] : default;
-        return _file == null && _blocks.Length == 1;
+        bool one = _file == null && _blocks.Length == 1;
+        memory = one ? _blocks[0].Slice((int)_start, (int)Length) : default;
+        return one;
     }
 
     /// <summary>Fills <paramref name="into"/> with the bytes from <paramref name="offset"/> on, which the caller checked to lie inside.</summary>
@@ -85,6 +85,7 @@ internal sealed class GltfBuffer : IDisposable
         if (offset < 0 || offset + into.Length > Length) throw new ArgumentOutOfRangeException(nameof(offset));
         if (_file == null)
         {
+            offset += _start;
             foreach (var block in _blocks)
             {
                 if (into.IsEmpty) return;

@@ -20,8 +20,6 @@ internal sealed class RecordingHooks : IGltfImportHooks
 
     public byte[]? LoadCache(string url) => null;
 
-    public string? LoadCacheText(string url) => null;
-
     public string? CachedFile(string url) => null;
 
     public string? CachePath(string url) => null;
@@ -29,8 +27,6 @@ internal sealed class RecordingHooks : IGltfImportHooks
     public void SaveCacheFile(string url, string? etag, string path) { }
 
     public void SaveCache(string url, string? etag, byte[] data) { }
-
-    public void SaveCacheText(string url, string? etag, string text) { }
 
     public void DiscardCache(string url) { }
 
