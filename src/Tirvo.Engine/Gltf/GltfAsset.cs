@@ -263,7 +263,7 @@ public sealed partial class GltfAsset : ScriptComponent
         CheckAlive();
         // The model parsed: now its download and its resources are worth keeping.
         if (!revalidated && ShouldStore(h, answer.url) && answer.downloadPath != null) filesToStore.Insert(0, answer);
-        foreach (var a in filesToStore) Keep(h!, a);
+        foreach (var a in filesToStore) h!.SaveCacheFile(a.url, a.etag, a.downloadPath!);
         foreach (var (url, etag, bytes) in toStore) h!.SaveCache(url, etag, bytes);
 
         for (int i = 0; i < embedded.Length; i++)
@@ -296,12 +296,6 @@ public sealed partial class GltfAsset : ScriptComponent
             h.DiscardCache(url);
             return null;
         }
-    }
-
-    /// <summary>Hands a downloaded file to the cache, which renames it into place; the pass then has nothing of it to delete.</summary>
-    private static void Keep(IGltfImportHooks h, GltfAnswer a)
-    {
-        h.SaveCacheFile(a.url, a.etag, a.downloadPath!);
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread and continues on the main thread with its result.</summary>

@@ -217,6 +217,32 @@ public sealed class GltfFileReadTests : IDisposable
     }
 
     [Fact]
+    public void Etag_mode_rebuilds_a_gltf_its_buffer_and_its_image_from_their_cached_files_on_304()
+    {
+        GltfAsset.hooks = null;
+        GltfCacheHooks.Install();
+        CacheableDownloadHandler.SetCacheMode(GltfCacheMode.ETAG);
+        var m = Grid(20);
+        m.EditMesh(0, j => j["primitives"]![0]!["material"] = m.Material(Vector4.one, GltfModels.Png(new Color32(255, 0, 0, 255)), imageUri: "red.png"));
+        var folder = m.WriteGltf(_w.Folder.Combine("site"));
+        var dir = Path.GetDirectoryName(folder)!;
+        using var server = new ModelServer();
+        server.Put("model.gltf", File.ReadAllBytes(folder), "\"g\"", "model/gltf+json");
+        server.Put("model.bin", File.ReadAllBytes(Path.Combine(dir, "model.bin")), "\"b\"", "application/octet-stream");
+        server.Put("red.png", File.ReadAllBytes(Path.Combine(dir, "red.png")), "\"p\"", "image/png");
+        var url = server.BaseUrl + "model.gltf";
+        var first = OnlyMesh(Loaded(url));
+
+        var second = Loaded(url);
+        Assert.Equal(["\"g\"", "\"b\"", "\"p\""], server.Requests.Skip(3).Select(r => r.IfNoneMatch));
+        Assert.Equal(first.vertices, OnlyMesh(second).vertices);
+        Assert.Equal(first.triangles, OnlyMesh(second).triangles);
+        var texture = second.currentLoadState!.materials[0].mainTexture as Texture2D;
+        Assert.Equal(new Color32(255, 0, 0, 255), texture!.GetPixel(0, 0));
+        Assert.Equal(6, Directory.GetFiles(_w.CacheFolder).Length);
+    }
+
+    [Fact]
     public void A_download_left_half_written_by_a_killed_process_is_deleted_by_the_next_download()
     {
         GltfAsset.hooks = null;
