@@ -19,7 +19,7 @@ public static class GltfImportProfile
             for (int round = 0; round < 12; round++)
             {
                 var sw = Stopwatch.StartNew();
-                var json = GltfContainer.ReadJson(bytes, out var bin);
+                var json = GltfContainer.ReadJson(new GltfBuffer(bytes), out var bin);
                 double container = Lap(sw);
                 var scan = GltfJsonScan.Read(json);
                 double checks = Lap(sw);
@@ -47,7 +47,7 @@ public static class GltfImportProfile
                     }
                     GltfJsonScan? s2 = null;
                     string j2 = "";
-                    long a1 = Bytes(() => j2 = GltfContainer.ReadJson(bytes, out _));
+                    long a1 = Bytes(() => j2 = GltfContainer.ReadJson(new GltfBuffer(bytes), out _));
                     long a2 = Bytes(() => s2 = GltfJsonScan.Read(j2));
                     long a3 = Bytes(() => GltfMeshDecoder.Decode(s2!.geometry, [bin]));
                     long a4 = Bytes(() => ParseScene(s2!));

@@ -1,8 +1,10 @@
 // Decodes accessors straight from the model's buffers into engine arrays: float, normalized or
 // plain integer components, packed or strided, with sparse substitution; triangle indices from
-// unsigned byte, short or int data. Packed float data is one block copy. Every read is checked
-// against its buffer view and the view against the bytes its buffer really holds, so a lying
-// accessor fails with the out-of-bounds failure rather than reading past its data.
+// unsigned byte, short or int data. Packed float and 32-bit index data is read straight into the
+// engine array (from memory or from the open file) and turned in place; other layouts read only
+// the accessor's own byte range. Every read is checked against its buffer view and the view
+// against the bytes its buffer really holds, so a lying accessor fails with the out-of-bounds
+// failure rather than reading past its data.
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -10,7 +12,7 @@ using System.Runtime.InteropServices;
 namespace Tirvo.Engine.Gltf;
 
 /// <summary>Reads accessor data into engine arrays.</summary>
-internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<byte>[] buffers)
+internal sealed class GltfAccessorReader(GltfGeometry geometry, GltfBuffer[] buffers)
 {
     public int Count(int accessor) => At(accessor).Count;
 
@@ -22,21 +24,23 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         var a = At(accessor);
         if (a is { ComponentType: 5126, Components: 3, Sparse: null, View: >= 0 })
         {
-            // One pass from the file's bytes into the engine array; every element is written, so it needs no clearing.
-            var data = Elements(a, out int stride);
+            // Every element is written, so the array needs no clearing.
+            var range = Range(a, out int stride);
             var result = GC.AllocateUninitializedArray<Vector3>(a.Count);
             if (stride == 12)
             {
-                var from = MemoryMarshal.Cast<byte, Vector3>(data[..(a.Count * 12)]);
-                if (!negateZ) from.CopyTo(result);
-                else for (int i = 0; i < result.Length; i++) result[i] = new Vector3(from[i].x, from[i].y, -from[i].z);
+                range.Buffer.Read(range.Offset, MemoryMarshal.AsBytes(result.AsSpan()));
+                if (negateZ) for (int i = 0; i < result.Length; i++) result[i].z = -result[i].z;
             }
             else
+            {
+                var data = Bytes(range);
                 for (int i = 0; i < result.Length; i++)
                 {
                     var v = MemoryMarshal.Read<Vector3>(data[(i * stride)..]);
                     result[i] = negateZ ? new Vector3(v.x, v.y, -v.z) : v;
                 }
+            }
             return result;
         }
         var general = new Vector3[a.Count];
@@ -51,12 +55,21 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         var a = At(accessor);
         if (a is { ComponentType: 5126, Components: 2, Sparse: null, View: >= 0 })
         {
-            var data = Elements(a, out int stride);
+            var range = Range(a, out int stride);
             var result = GC.AllocateUninitializedArray<Vector2>(a.Count);
-            for (int i = 0; i < result.Length; i++)
+            if (stride == 8)
             {
-                var v = MemoryMarshal.Read<Vector2>(data[(i * stride)..]);
-                result[i] = flipV ? new Vector2(v.x, 1f - v.y) : v;
+                range.Buffer.Read(range.Offset, MemoryMarshal.AsBytes(result.AsSpan()));
+                if (flipV) for (int i = 0; i < result.Length; i++) result[i].y = 1f - result[i].y;
+            }
+            else
+            {
+                var data = Bytes(range);
+                for (int i = 0; i < result.Length; i++)
+                {
+                    var v = MemoryMarshal.Read<Vector2>(data[(i * stride)..]);
+                    result[i] = flipV ? new Vector2(v.x, 1f - v.y) : v;
+                }
             }
             return result;
         }
@@ -92,7 +105,7 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         }
         var a = At(accessor);
         var result = new uint[a.Count];
-        var data = Elements(a, out int stride);
+        var data = Bytes(Range(a, out int stride));
         if (data.Length > 0)
             for (int i = 0; i < result.Length; i++) result[i] = Integer(data[(i * stride)..], a.ComponentType);
         if (Sparse(a, a.ComponentSize, out var at, out int indexSize, out var values))
@@ -117,37 +130,40 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
             return swapped;
         }
         var a = At(accessor);
-        var data = Elements(a, out int stride);
+        var range = Range(a, out int stride);
         int n = a.Count / 3 * 3;
         var result = GC.AllocateUninitializedArray<int>(n);
-        switch (a.ComponentType)
+        if (a.ComponentType == 5125 && stride == 4)
         {
-            case 5125 when stride == 4:
-                var u32 = MemoryMarshal.Cast<byte, uint>(data[..(n * 4)]);
-                for (int i = 0; i < n; i += 3)
-                {
-                    result[i] = Clamp(u32[i]);
-                    result[i + 1] = Clamp(u32[i + 2]);
-                    result[i + 2] = Clamp(u32[i + 1]);
-                }
-                break;
-            case 5123 when stride == 2:
-                var u16 = MemoryMarshal.Cast<byte, ushort>(data[..(n * 2)]);
-                for (int i = 0; i < n; i += 3)
-                {
-                    result[i] = u16[i];
-                    result[i + 1] = u16[i + 2];
-                    result[i + 2] = u16[i + 1];
-                }
-                break;
-            default:
-                for (int i = 0; i < n; i += 3)
-                {
-                    result[i] = Clamp(Integer(data[(i * stride)..], a.ComponentType));
-                    result[i + 1] = Clamp(Integer(data[((i + 2) * stride)..], a.ComponentType));
-                    result[i + 2] = Clamp(Integer(data[((i + 1) * stride)..], a.ComponentType));
-                }
-                break;
+            // Read into the result and swapped in place; values past int.MaxValue (no real index) are clamped.
+            range.Buffer.Read(range.Offset, MemoryMarshal.AsBytes(result.AsSpan()));
+            var u32 = MemoryMarshal.Cast<int, uint>(result.AsSpan());
+            for (int i = 0; i < n; i += 3)
+            {
+                uint b = u32[i + 1];
+                result[i] = Clamp(u32[i]);
+                result[i + 1] = Clamp(u32[i + 2]);
+                result[i + 2] = Clamp(b);
+            }
+            return result;
+        }
+        var data = Bytes(range);
+        if (a.ComponentType == 5123 && stride == 2)
+        {
+            var u16 = MemoryMarshal.Cast<byte, ushort>(data[..(n * 2)]);
+            for (int i = 0; i < n; i += 3)
+            {
+                result[i] = u16[i];
+                result[i + 1] = u16[i + 2];
+                result[i + 2] = u16[i + 1];
+            }
+            return result;
+        }
+        for (int i = 0; i < n; i += 3)
+        {
+            result[i] = Clamp(Integer(data[(i * stride)..], a.ComponentType));
+            result[i + 1] = Clamp(Integer(data[((i + 2) * stride)..], a.ComponentType));
+            result[i + 2] = Clamp(Integer(data[((i + 1) * stride)..], a.ComponentType));
         }
         return result;
     }
@@ -163,20 +179,22 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
     {
         if (a.Components != components)
             throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, $"an accessor of {a.Components} components where {components} are needed");
-        var data = Elements(a, out int stride);
+        var range = Range(a, out int stride);
         int size = a.ComponentSize;
-        if (a.ComponentType == 5126 && data.Length > 0)
+        if (a.ComponentType == 5126 && stride == components * 4 && range.Length > 0)
+            range.Buffer.Read(range.Offset, MemoryMarshal.AsBytes(into[..(a.Count * components)]));
+        else if (range.Length > 0)
         {
+            var data = Bytes(range);
             int element = components * 4;
-            if (stride == element) MemoryMarshal.Cast<byte, float>(data[..(a.Count * element)]).CopyTo(into);
-            else
+            if (a.ComponentType == 5126)
                 for (int i = 0; i < a.Count; i++)
                     MemoryMarshal.Cast<byte, float>(data.Slice(i * stride, element)).CopyTo(into.Slice(i * components, components));
+            else
+                for (int i = 0; i < a.Count; i++)
+                    for (int c = 0; c < components; c++)
+                        into[i * components + c] = Component(data[(i * stride + c * size)..], a.ComponentType, a.Normalized);
         }
-        else if (data.Length > 0)
-            for (int i = 0; i < a.Count; i++)
-                for (int c = 0; c < components; c++)
-                    into[i * components + c] = Component(data[(i * stride + c * size)..], a.ComponentType, a.Normalized);
         if (Sparse(a, components * size, out var at, out int indexSize, out var values))
             for (int k = 0; k < a.Sparse!.Count; k++)
             {
@@ -185,37 +203,46 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
             }
     }
 
-    /// <summary>The bytes from the accessor's first element on, checked to hold every element; empty for an accessor without a view (all zeros).</summary>
-    private ReadOnlySpan<byte> Elements(GltfGeometry.Accessor a, out int stride)
+    /// <summary>Where an accessor's bytes lie, from its first element to the end of its last.</summary>
+    private readonly record struct ByteRange(GltfBuffer Buffer, long Offset, long Length);
+
+    /// <summary>The accessor's bytes, checked to hold every element; empty for an accessor without a view (all zeros).</summary>
+    private ByteRange Range(GltfGeometry.Accessor a, out int stride)
     {
         int element = a.Components * a.ComponentSize;
         stride = element;
-        if (a.View < 0) return default;
-        var view = ViewBytes(a.View, out int viewStride);
+        if (a.View < 0) return new ByteRange(GltfBuffer.Empty, 0, 0);
+        var view = ViewRange(a.View, out int viewStride);
         if (viewStride > 0) stride = viewStride;
         if (element == 0 || stride < element) throw OutOfBounds($"accessor elements of {element} bytes with a stride of {stride}");
-        long need = a.ByteOffset + (a.Count == 0 ? 0 : (long)(a.Count - 1) * stride + element);
-        if (need > view.Length) throw OutOfBounds($"an accessor reaches past its buffer view ({need} bytes of {view.Length})");
-        return view[(int)a.ByteOffset..];
+        long need = a.Count == 0 ? 0 : (long)(a.Count - 1) * stride + element;
+        if (a.ByteOffset + need > view.Length) throw OutOfBounds($"an accessor reaches past its buffer view ({a.ByteOffset + need} bytes of {view.Length})");
+        return view with { Offset = view.Offset + a.ByteOffset, Length = need };
     }
 
-    private ReadOnlySpan<byte> ViewBytes(int index, out int stride)
+    /// <summary>The bytes of <paramref name="range"/>: a view of them in memory, else a copy read from the file.</summary>
+    private static ReadOnlySpan<byte> Bytes(ByteRange range)
+    {
+        if (range.Buffer.TryGetMemory(out var memory)) return memory.Span.Slice((int)range.Offset, checked((int)range.Length));
+        return range.Buffer.ToArray(range.Offset, checked((int)range.Length));
+    }
+
+    private ByteRange ViewRange(int index, out int stride)
     {
         if ((uint)index >= (uint)geometry.views.Length) throw OutOfBounds($"the model names buffer view {index}, which does not exist");
         var v = geometry.views[index];
         stride = v.ByteStride;
         if ((uint)v.Buffer >= (uint)buffers.Length) throw OutOfBounds($"buffer view {index} names buffer {v.Buffer}, which does not exist");
-        var buffer = buffers[v.Buffer].Span;
+        var buffer = buffers[v.Buffer];
         if (v.ByteOffset + v.ByteLength > buffer.Length) throw OutOfBounds($"buffer view {index} reaches past the data of buffer {v.Buffer}");
-        return buffer.Slice((int)v.ByteOffset, (int)v.ByteLength);
+        return new ByteRange(buffer, v.ByteOffset, v.ByteLength);
     }
 
-    /// <summary>The bytes of buffer view <paramref name="index"/> as memory (an image kept in the model's binary data).</summary>
-    public ReadOnlyMemory<byte> ViewMemory(int index)
+    /// <summary>A copy of the bytes of buffer view <paramref name="index"/> (an image kept in the model's binary data).</summary>
+    public byte[] ViewArray(int index)
     {
-        ViewBytes(index, out _);
-        var v = geometry.views[index];
-        return buffers[v.Buffer].Slice((int)v.ByteOffset, (int)v.ByteLength);
+        var range = ViewRange(index, out _);
+        return range.Buffer.ToArray(range.Offset, checked((int)range.Length));
     }
 
     /// <summary>The substitution data of a sparse accessor, checked to hold its elements; false when it has none.</summary>
@@ -226,12 +253,13 @@ internal sealed class GltfAccessorReader(GltfGeometry geometry, ReadOnlyMemory<b
         if (a.Sparse is not { } s || s.Count <= 0) return false;
         indexSize = s.IndicesType switch { 5121 => 1, 5123 => 2, 5125 => 4, _ => 0 };
         if (indexSize == 0) throw new GltfImportException(GltfImportFailure.CreatePrimitiveFailed, "sparse indices of an unknown type");
-        indices = ViewBytes(s.IndicesView, out _);
-        values = ViewBytes(s.ValuesView, out _);
-        if (s.IndicesOffset + (long)s.Count * indexSize > indices.Length || s.ValuesOffset + (long)s.Count * valueSize > values.Length)
+        var at = ViewRange(s.IndicesView, out _);
+        var to = ViewRange(s.ValuesView, out _);
+        long indexBytes = (long)s.Count * indexSize, valueBytes = (long)s.Count * valueSize;
+        if (s.IndicesOffset + indexBytes > at.Length || s.ValuesOffset + valueBytes > to.Length)
             throw OutOfBounds("sparse data reaches past its buffer view");
-        indices = indices[(int)s.IndicesOffset..];
-        values = values[(int)s.ValuesOffset..];
+        indices = Bytes(at with { Offset = at.Offset + s.IndicesOffset, Length = indexBytes });
+        values = Bytes(to with { Offset = to.Offset + s.ValuesOffset, Length = valueBytes });
         return true;
     }
 

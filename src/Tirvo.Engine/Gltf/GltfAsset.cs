@@ -8,6 +8,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
+using Tirvo.Engine.Data;
 using Tirvo.Engine.Diagnostics;
 using Tirvo.Engine.Net;
 using Tirvo.Engine.Rendering;
@@ -139,47 +140,63 @@ public sealed partial class GltfAsset : ScriptComponent
     /// <summary>One fetch-parse-build pass; the keys of whatever was served from the cache go into <paramref name="fromCache"/>.</summary>
     private async Task LoadAttempt(string? modelUrl, GltfLoadState state, List<string> fromCache)
     {
+        // Files stay open (and downloads unkept) until the pass ends; whatever was not kept is closed and deleted then.
+        var opened = new List<GltfAnswer>();
+        try { await LoadAttempt(modelUrl, state, fromCache, opened); }
+        finally
+        {
+            foreach (var a in opened)
+            {
+                a.data?.Dispose();
+                if (a.downloadPath != null) FileCleanup.TryDelete(a.downloadPath);
+            }
+        }
+    }
+
+    private async Task LoadAttempt(string? modelUrl, GltfLoadState state, List<string> fromCache, List<GltfAnswer> opened)
+    {
         if (string.IsNullOrEmpty(modelUrl)) throw new GltfImportException(GltfImportFailure.DownloadFailed, "the URL is empty", modelUrl ?? "");
         var h = hooks;
-        var answer = await GltfFetch.FetchAsync(modelUrl, h);
+        var answer = await GltfFetch.FetchAsync(modelUrl, h, inPlace: true, GltfImportFailure.ChunkIncomplete);
+        opened.Add(answer);
         CheckAlive();
         if (!answer.success) throw new GltfImportException(GltfImportFailure.DownloadFailed, answer.error ?? "", modelUrl);
 
         bool? binary = answer.BinaryHint ?? UrlHint(modelUrl);
-        byte[] data;
+        GltfBuffer data;
         bool revalidated = h is { Revalidates: true } && answer.status == 304;
         if (revalidated)
         {
-            bool cachedBinary = binary ?? true;
-            data = (cachedBinary ? h!.LoadCache(answer.url) : Utf8(h!.LoadCacheText(answer.url)))
-                   ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, answer.url);
+            data = OpenCached(h!, answer.url, GltfImportFailure.ChunkIncomplete, opened) ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, answer.url);
             fromCache.Add(answer.url);
         }
-        else data = answer.body ?? [];
+        else data = answer.data ?? GltfBuffer.Empty;
         if (ServedFromCopy(modelUrl, answer)) fromCache.Add(modelUrl);
 
         bool isBinary = binary ?? !LooksLikeJson(data);
-        ArraySegment<byte> bin = ArraySegment<byte>.Empty;
+        GltfBuffer bin = GltfBuffer.Empty;
         string json = isBinary ? GltfContainer.ReadJson(data, out bin) : Text(data);
         var scan = GltfJsonScan.Read(json);
 
-        var external = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var external = new Dictionary<string, GltfBuffer>(StringComparer.Ordinal);
         var toStore = new List<(string Url, string? Etag, byte[] Bytes)>();
+        var filesToStore = new List<GltfAnswer>();
         foreach (var (index, uri) in scan.buffers)
         {
-            var a = await FetchResource(modelUrl, uri, h);
+            var a = await FetchResource(modelUrl, uri, h, inPlace: true);
+            opened.Add(a);
             CheckAlive();
             if (!a.success) throw new GltfImportException(GltfImportFailure.BufferLoadFailed, a.error ?? "", index.ToString());
-            byte[] bytes;
+            GltfBuffer bytes;
             if (h is { Revalidates: true } && a.status == 304)
             {
-                bytes = h.LoadCache(a.url) ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, a.url);
+                bytes = OpenCached(h, a.url, GltfImportFailure.VertexBufferLengthOutofBounds, opened) ?? throw new GltfImportException(GltfImportFailure.LoadCacheFailed, a.url);
                 fromCache.Add(a.url);
             }
             else
             {
-                bytes = a.body ?? [];
-                if (ShouldStore(h, a.url)) toStore.Add((a.url, a.etag, bytes));
+                bytes = a.data ?? GltfBuffer.Empty;
+                if (ShouldStore(h, a.url) && a.downloadPath != null) filesToStore.Add(a);
                 if (ServedFromCopy(Resolve(modelUrl, uri), a)) fromCache.Add(Resolve(modelUrl, uri));
             }
             external[uri] = bytes;
@@ -190,7 +207,7 @@ public sealed partial class GltfAsset : ScriptComponent
         var externalImages = new HashSet<int>();
         foreach (var (index, uri) in scan.images)
         {
-            var a = await FetchResource(modelUrl, uri, h);
+            var a = await FetchResource(modelUrl, uri, h, inPlace: false);
             CheckAlive();
             if (!a.success) throw new GltfImportException(GltfImportFailure.TextureDownloadFailed, a.error ?? "", index.ToString());
             var texture = new Texture2D(1, 1) { name = uri };
@@ -216,10 +233,12 @@ public sealed partial class GltfAsset : ScriptComponent
             // The meshes decode from the file's own bytes while the parser reads the scene.
             var decoding = Task.Run(() => GltfMeshDecoder.Decode(scan.geometry, buffers));
             G.ModelRoot parsed;
-            try { parsed = Parse(data, isBinary, bin, external, scan); }
+            try { parsed = Parse(scan, buffers); }
             catch
             {
-                decoding.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                // The decode reads the open files: it ends before they close.
+                try { decoding.Wait(); }
+                catch (AggregateException) { }
                 throw;
             }
             var decoded = decoding.GetAwaiter().GetResult();
@@ -230,7 +249,7 @@ public sealed partial class GltfAsset : ScriptComponent
             {
                 if (externalImages.Contains(i)) continue;
                 int view = i < scan.geometry.imageViews.Length ? scan.geometry.imageViews[i] : -1;
-                bytes[i] = view >= 0 ? reader.ViewMemory(view).ToArray()
+                bytes[i] = view >= 0 ? reader.ViewArray(view)
                     : parsed.LogicalImages[i].Content is { IsEmpty: false } content ? content.Content.ToArray() : [];
             }
             var images = new Texture2D?[bytes.Length];
@@ -245,11 +264,8 @@ public sealed partial class GltfAsset : ScriptComponent
         });
         CheckAlive();
         // The model parsed: now its download and its resources are worth keeping.
-        if (!revalidated && ShouldStore(h, answer.url))
-        {
-            if (isBinary) h!.SaveCache(answer.url, answer.etag, data);
-            else h!.SaveCacheText(answer.url, answer.etag, json);
-        }
+        if (!revalidated && ShouldStore(h, answer.url) && answer.downloadPath != null) filesToStore.Insert(0, answer);
+        foreach (var a in filesToStore) h!.SaveCacheFile(a.url, a.etag, a.downloadPath!);
         foreach (var (url, etag, bytes) in toStore) h!.SaveCache(url, etag, bytes);
 
         for (int i = 0; i < embedded.Length; i++)
@@ -263,6 +279,24 @@ public sealed partial class GltfAsset : ScriptComponent
         {
             // A reference the parser left unchecked (a node naming a missing mesh, say): the model is not well-formed.
             throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message);
+        }
+    }
+
+    /// <summary>The cached copy of <paramref name="url"/> opened for reading in place (closed when the pass ends), or null when it cannot be.</summary>
+    private static GltfBuffer? OpenCached(IGltfImportHooks h, string url, GltfImportFailure cut, List<GltfAnswer> opened)
+    {
+        if (h.CachedFile(url) is not { } path) return null;
+        try
+        {
+            var data = GltfBuffer.Open(path, cut);
+            opened.Add(new GltfAnswer(url, true, null, null, 200, null, null) { data = data });
+            return data;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("LoadCache " + ex);
+            h.DiscardCache(url);
+            return null;
         }
     }
 
@@ -284,7 +318,7 @@ public sealed partial class GltfAsset : ScriptComponent
         UrlKind.IsHttp(key) && !string.Equals(answer.url, key, StringComparison.Ordinal) && !UrlKind.IsHttp(answer.url);
 
     /// <summary>Every buffer must hold at least the bytes it declares.</summary>
-    private static void CheckBufferLengths(GltfJsonScan scan, ArraySegment<byte> bin, Dictionary<string, byte[]> external)
+    private static void CheckBufferLengths(GltfJsonScan scan, GltfBuffer bin, Dictionary<string, GltfBuffer> external)
     {
         var uris = new Dictionary<int, string>();
         foreach (var (index, uri) in scan.buffers) uris[index] = uri;
@@ -292,40 +326,39 @@ public sealed partial class GltfAsset : ScriptComponent
         {
             var (declared, embedded) = scan.bufferLengths[i];
             long actual = embedded >= 0 ? embedded
-                : uris.TryGetValue(i, out var uri) ? external[uri].LongLength
-                : i == 0 ? bin.Count : 0;
+                : uris.TryGetValue(i, out var uri) ? external[uri].Length
+                : i == 0 ? bin.Length : 0;
             if (GltfJsonScan.CheckBufferLength(i, declared, actual) is { } failure) throw failure;
         }
     }
 
-    /// <summary>The bytes of every buffer by index: the binary chunk, a decoded data URI or a downloaded file; empty when absent.</summary>
-    private static ReadOnlyMemory<byte>[] Buffers(GltfJsonScan scan, ArraySegment<byte> bin, Dictionary<string, byte[]> external)
+    /// <summary>The bytes of every buffer by index: the binary chunk, a decoded data URI or a fetched file; empty when absent.</summary>
+    private static GltfBuffer[] Buffers(GltfJsonScan scan, GltfBuffer bin, Dictionary<string, GltfBuffer> external)
     {
         var uris = new Dictionary<int, string>();
         foreach (var (index, uri) in scan.buffers) uris[index] = uri;
-        var result = new ReadOnlyMemory<byte>[scan.bufferLengths.Count];
+        var result = new GltfBuffer[scan.bufferLengths.Count];
         for (int i = 0; i < result.Length; i++)
-            result[i] = scan.embeddedBuffers.TryGetValue(i, out var e) ? e
+            result[i] = scan.embeddedBuffers.TryGetValue(i, out var e) ? new GltfBuffer(e)
                 : uris.TryGetValue(i, out var uri) ? external[uri]
-                : i == 0 ? bin : ReadOnlyMemory<byte>.Empty;
+                : i == 0 ? bin : GltfBuffer.Empty;
         return result;
     }
 
     /// <summary>
-    /// The parsed model. Without skins, animations or morph targets the parser reads the JSON without
-    /// its binary-data arrays (the importer decodes the meshes itself); otherwise it reads the whole file.
+    /// The parsed model. The parser reads the JSON without the binary data the importer decodes itself (GltfParserJson):
+    /// none at all for a model without skins, animations or morph targets, else only the data those read.
     /// </summary>
-    private static G.ModelRoot Parse(byte[] data, bool isBinary, ArraySegment<byte> bin, Dictionary<string, byte[]> external, GltfJsonScan scan)
+    private static G.ModelRoot Parse(GltfJsonScan scan, GltfBuffer[] buffers)
     {
         var images = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (_, uri) in scan.images) images.Add(uri);
+        byte[] parserData = [];
         ArraySegment<byte> Resource(string name)
         {
-            if (external.TryGetValue(name, out var bytes)) return new ArraySegment<byte>(bytes);
+            if (name == GltfParserJson.DataName) return new ArraySegment<byte>(parserData);
             // Images were fetched and decoded already; the parser only needs a valid stand-in.
-            if (images.Contains(name)) return new ArraySegment<byte>(PlaceholderPng());
-            foreach (var (uri, b) in external)
-                if (Uri.UnescapeDataString(uri) == name) return new ArraySegment<byte>(b);
+            if (images.Contains(name) || name == GltfParserJson.ImageName) return new ArraySegment<byte>(PlaceholderPng());
             throw new FileNotFoundException($"The model names a resource '{name}' that was not downloaded.");
         }
         try
@@ -338,29 +371,27 @@ public sealed partial class GltfAsset : ScriptComponent
                 using var json = new MemoryStream(GltfParserJson.WithoutGeometry(Encoding.UTF8.GetBytes(scan.json)), writable: false);
                 return light.ReadTextSchema2(json);
             }
-            byte[] parseData = data;
-            if (scan.mended)
-                parseData = isBinary ? GltfContainer.Write(scan.json, bin) : Encoding.UTF8.GetBytes(scan.json);
+            var text = GltfParserJson.WithParserData(scan.json, buffers, out parserData);
             var context = G.ReadContext.Create(name => Resource(name));
             // The checks that matter ran on the JSON already and the mesh reads check their bounds;
             // the parser's own validation would cost more than the rest of the import.
             context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-            using var stream = new MemoryStream(parseData, writable: false);
-            return isBinary ? context.ReadBinarySchema2(stream) : context.ReadTextSchema2(stream);
+            using var stream = new MemoryStream(text, writable: false);
+            return context.ReadTextSchema2(stream);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is not (OutOfMemoryException or GltfImportException))
         {
             throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message);
         }
     }
 
-    private static Task<GltfAnswer> FetchResource(string modelUrl, string uri, IGltfImportHooks? h)
+    private static Task<GltfAnswer> FetchResource(string modelUrl, string uri, IGltfImportHooks? h, bool inPlace)
     {
         var resolved = Resolve(modelUrl, uri);
         // A model from the network may not make this machine read its own files.
         if (UrlKind.IsHttp(modelUrl) && !UrlKind.IsHttp(resolved))
             return Task.FromResult(new GltfAnswer(resolved, false, $"refused '{uri}': a model downloaded from {modelUrl} may only name http(s) resources", null, 0, null, null));
-        return GltfFetch.FetchAsync(resolved, h);
+        return GltfFetch.FetchAsync(resolved, h, inPlace, GltfImportFailure.VertexBufferLengthOutofBounds);
     }
 
     /// <summary>The absolute URL (or full path) of resource <paramref name="uri"/> of the model at <paramref name="modelUrl"/>.</summary>
@@ -385,25 +416,32 @@ public sealed partial class GltfAsset : ScriptComponent
         return null;
     }
 
-    private static bool LooksLikeJson(byte[] data)
+    /// <summary>True when the first byte past a byte-order mark and white space opens a JSON object.</summary>
+    private static bool LooksLikeJson(GltfBuffer data)
     {
-        int i = data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF ? 3 : 0;
-        while (i < data.Length && data[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
-        return i < data.Length && data[i] == (byte)'{';
+        var head = new byte[(int)Math.Min(data.Length, 4096)];
+        for (long at = 0; at < data.Length; at += head.Length)
+        {
+            int n = (int)Math.Min(head.Length, data.Length - at);
+            data.Read(at, head.AsSpan(0, n));
+            int i = at == 0 && n >= 3 && head[0] == 0xEF && head[1] == 0xBB && head[2] == 0xBF ? 3 : 0;
+            while (i < n && head[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+            if (i < n) return head[i] == (byte)'{';
+        }
+        return false;
     }
 
-    private static string Text(byte[] data)
+    private static string Text(GltfBuffer data)
     {
+        var bytes = data.TryGetMemory(out var memory) ? memory : data.ToArray(0, checked((int)data.Length));
         try
         {
-            var span = data.AsSpan();
+            var span = bytes.Span;
             if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
             return new UTF8Encoding(false, true).GetString(span);
         }
         catch (DecoderFallbackException ex) { throw new GltfImportException(GltfImportFailure.JsonParsingFailed, ex.Message); }
     }
-
-    private static byte[]? Utf8(string? text) => text == null ? null : Encoding.UTF8.GetBytes(text);
 
     private static byte[] PlaceholderPng() => s_placeholderPng ??= new Texture2D(1, 1).EncodeToPNG();
 

@@ -16,7 +16,7 @@ internal static class GltfMeshDecoder
 
     private const int ParallelVertices = 1 << 16;
 
-    public static Mesh?[][] Decode(GltfGeometry geometry, ReadOnlyMemory<byte>[] buffers)
+    public static Mesh?[][] Decode(GltfGeometry geometry, GltfBuffer[] buffers)
     {
         var reader = new GltfAccessorReader(geometry, buffers);
         var result = new Mesh?[geometry.meshes.Length][];

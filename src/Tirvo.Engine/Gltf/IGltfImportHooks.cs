@@ -18,13 +18,20 @@ public interface IGltfImportHooks
     /// <summary>True when successful network answers are stored.</summary>
     bool Stores { get; }
 
+    /// <summary>The cached bytes of <paramref name="url"/> (an image), or null when there are none.</summary>
     byte[]? LoadCache(string url);
 
-    string? LoadCacheText(string url);
+    /// <summary>The file holding the cached copy of <paramref name="url"/>, to be read in place (its use recorded), or null when there is none.</summary>
+    string? CachedFile(string url);
 
+    /// <summary>The file the cached copy of <paramref name="url"/> is kept in (there or not; its folder made), or null when nothing may be stored.</summary>
+    string? CachePath(string url);
+
+    /// <summary>Makes the downloaded file at <paramref name="path"/>, beside <see cref="CachePath"/>, the cached copy of <paramref name="url"/>, then stores its tag.</summary>
+    void SaveCacheFile(string url, string? etag, string path);
+
+    /// <summary>Stores <paramref name="data"/> (an image) as the cached copy of <paramref name="url"/>, then its tag.</summary>
     void SaveCache(string url, string? etag, byte[] data);
-
-    void SaveCacheText(string url, string? etag, string text);
 
     /// <summary>Deletes the cached copy of <paramref name="url"/> (data and tag), which turned out unusable.</summary>
     void DiscardCache(string url);

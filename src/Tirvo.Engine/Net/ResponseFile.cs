@@ -38,7 +38,7 @@ public sealed class ResponseFile : ResponseHandler
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         DeleteLeftovers(full);
-        var temporary = full + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + PartSuffix;
+        var temporary = TemporaryPath(full);
         try
         {
             await using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.SequentialScan))
@@ -52,8 +52,11 @@ public sealed class ResponseFile : ResponseHandler
         }
     }
 
+    /// <summary>A new temporary file's name beside <paramref name="target"/>, carrying this process's id.</summary>
+    internal static string TemporaryPath(string target) => target + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N") + PartSuffix;
+
     /// <summary>Deletes the temporary files of <paramref name="target"/> whose process no longer runs.</summary>
-    private static void DeleteLeftovers(string target)
+    internal static void DeleteLeftovers(string target)
     {
         var folder = Path.GetDirectoryName(target);
         if (string.IsNullOrEmpty(folder)) return;

@@ -5,7 +5,8 @@
 // and renamed into place (data before tag), so a killed write never leaves a half file under an
 // entry's name. Every hit sets the data file's access time, since file systems mounted with
 // relatime do not; trimming is by least recent access, never follows a link, and deletes only
-// regular files whose names a cache entry can have.
+// regular files whose names a cache entry can have. A model or buffer download that will be
+// cached streams into a temporary file beside its entry and is renamed into place once it loaded.
 // Main thread only; the shared hasher and the unlocked settings rely on that.
 // Depends on the engine's AppFolders and Log.
 using System.Security.Cryptography;
@@ -113,6 +114,20 @@ public static partial class CacheableDownloadHandler
         }
     }
 
+    /// <summary>The data file of <paramref name="url"/>'s entry, its use recorded, for reading in place; null (logged) when there is none.</summary>
+    public static string? LoadCacheFile(string url)
+    {
+        var path = GetCachePath(url) ?? "";
+        Log.Info("LoadCache  " + url + " " + path);
+        if (path.Length > 0 && File.Exists(path + kDataSufix))
+        {
+            Touch(path + kDataSufix);
+            return path + kDataSufix;
+        }
+        Log.Error("LoadCache " + url + ": no cached copy at " + path + kDataSufix);
+        return null;
+    }
+
     public static string? LoadCacheText(string url)
     {
         var path = GetCachePath(url) ?? "";
@@ -163,6 +178,14 @@ public static partial class CacheableDownloadHandler
                 FileCleanup.TryDelete(path + kDataSufix);
             }
         }
+    }
+
+    /// <summary>Makes the finished download at <paramref name="downloaded"/> (beside the entry's data file) <paramref name="url"/>'s data file, then writes its tag.</summary>
+    public static void SaveCacheFile(string? url, string? etag, string downloaded)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        Save(url, etag, "SaveCache ", path => File.Move(downloaded, path, overwrite: true));
+        FileCleanup.TryDelete(downloaded);
     }
 
     /// <summary>Deletes both files of <paramref name="url"/>'s entry: a copy that turned out unusable.</summary>
@@ -242,8 +265,8 @@ public static partial class CacheableDownloadHandler
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Names a cache entry's files can have: a SHA-1 or MD5 cache name, the tag suffix, a temporary file's suffix.</summary>
-    [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.part)?$")]
+    /// <summary>Names a cache entry's files can have: a SHA-1 or MD5 cache name, the tag suffix, a temporary file's suffix (a download's carries its process and a number).</summary>
+    [GeneratedRegex(@"^(?:[A-Za-z0-9+=_]{28}|[0-9a-f]{32})(?:_e)?(?:\.[0-9]+-[0-9a-f]{32})?(?:\.part)?$")]
     private static partial Regex CacheFileName();
 
     /// <summary>Puts every setting back to its default when a new world starts.</summary>

@@ -33,11 +33,13 @@ internal sealed class GltfCacheHooks : IGltfImportHooks
 
     public byte[]? LoadCache(string url) => CacheableDownloadHandler.LoadCache(url);
 
-    public string? LoadCacheText(string url) => CacheableDownloadHandler.LoadCacheText(url);
+    public string? CachedFile(string url) => CacheableDownloadHandler.LoadCacheFile(url);
+
+    public string? CachePath(string url) => CacheableDownloadHandler.GetCachePath(url);
+
+    public void SaveCacheFile(string url, string? etag, string path) => CacheableDownloadHandler.SaveCacheFile(url, etag, path);
 
     public void SaveCache(string url, string? etag, byte[] data) => CacheableDownloadHandler.SaveCache(url, etag, data);
-
-    public void SaveCacheText(string url, string? etag, string text) => CacheableDownloadHandler.SaveCacheText(url, etag, text);
 
     public void DiscardCache(string url) => CacheableDownloadHandler.DiscardCache(url);
 

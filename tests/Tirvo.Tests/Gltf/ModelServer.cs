@@ -6,13 +6,13 @@ namespace Tirvo.Tests.Gltf;
 
 internal sealed class ModelServer : LocalHttpServer
 {
-    private readonly Dictionary<string, (byte[] Body, string? Etag)> _files = new();
+    private readonly Dictionary<string, (byte[] Body, string? Etag, string Type)> _files = new();
 
     public List<(string Path, string? IfNoneMatch)> Requests { get; } = new();
 
-    public void Put(string path, byte[] body, string? etag)
+    public void Put(string path, byte[] body, string? etag, string contentType = "model/gltf-binary")
     {
-        lock (_files) _files[path] = (body, etag);
+        lock (_files) _files[path] = (body, etag, contentType);
     }
 
     public int Count(string path)
@@ -24,7 +24,7 @@ internal sealed class ModelServer : LocalHttpServer
     {
         var tag = request.Headers["If-None-Match"];
         lock (Requests) Requests.Add((path, tag));
-        (byte[] Body, string? Etag) file;
+        (byte[] Body, string? Etag, string Type) file;
         bool found;
         lock (_files) found = _files.TryGetValue(path, out file);
         if (!found) response.StatusCode = 404;
@@ -32,7 +32,7 @@ internal sealed class ModelServer : LocalHttpServer
         else
         {
             if (file.Etag != null) response.Headers["ETag"] = file.Etag;
-            response.ContentType = "model/gltf-binary";
+            response.ContentType = file.Type;
             response.OutputStream.Write(file.Body);
         }
     }

@@ -20,11 +20,13 @@ internal sealed class RecordingHooks : IGltfImportHooks
 
     public byte[]? LoadCache(string url) => null;
 
-    public string? LoadCacheText(string url) => null;
+    public string? CachedFile(string url) => null;
+
+    public string? CachePath(string url) => null;
+
+    public void SaveCacheFile(string url, string? etag, string path) { }
 
     public void SaveCache(string url, string? etag, byte[] data) { }
-
-    public void SaveCacheText(string url, string? etag, string text) { }
 
     public void DiscardCache(string url) { }
 
