@@ -21,8 +21,8 @@ public sealed class GltfSampleRenderTests
     /// <summary>The share of differing pixels a render may have and still match its reference.</summary>
     private const double DifferingShare = 0.01;
 
-    /// <summary>A sample: its folder and file, where the camera stands and looks, the animation (state name, time and length in seconds) to pose it at, what the import's one warning must name (none when null), the ambient light's grey and the sun's intensity.</summary>
-    public sealed record Sample(string Folder, string File, string Camera, string Target, string? State = null, float Time = 0, float Length = 1, string? Warning = null, float Ambient = 0.25f, float Sun = 1);
+    /// <summary>A sample: its folder and file, where the camera stands and looks, the animation (state name, time and length in seconds) to pose it at, what the import's one warning must name (none when null), the ambient light's grey, the sun's intensity and the model's localLight.</summary>
+    public sealed record Sample(string Folder, string File, string Camera, string Target, string? State = null, float Time = 0, float Length = 1, string? Warning = null, float Ambient = 0.25f, float Sun = 1, bool LocalLight = true);
 
     private static readonly Dictionary<string, Sample> Samples = new()
     {
@@ -100,6 +100,8 @@ public sealed class GltfSampleRenderTests
         using var rt = new RuntimeFixture(backend: backend);
         CopyFolder(Fixtures("Samples", s.Folder), Path.Combine(rt.Root, "model"));
         change?.Invoke(Path.Combine(rt.Root, "model"));
+        // Scripts never change the importer's localLight: a scene's own importer with it off is how a model gets engine lights.
+        if (!s.LocalLight) new Tirvo.Engine.Core.SceneObject("Model").AddComponent<Tirvo.Engine.Gltf.GltfAsset>(a => (a.loadOnStartup, a.localLight) = (false, false));
         Launch(rt, s);
         Assert.False((bool)rt.Eval("failed")!, "the model failed: " + rt.Eval("model:GetErrorMessage()"));
         // One frame poses the model, the next draws the pose.
@@ -133,7 +135,7 @@ public sealed class GltfSampleRenderTests
             sun.transform.position = CS.Vector3({{s.Camera}}) + CS.Vector3(2, 3, 0)
             sun.transform:LookAt(CS.Vector3({{s.Target}}), CS.Vector3(0, 1, 0))
             sun:AddComponent(CS.Light).intensity = {{F(s.Sun)}}
-            holder = CS.SceneObject("Model")
+            holder = CS.SceneObject.Find("Model") or CS.SceneObject("Model")
             model = holder:AddComponent(CS.Gltf)
             model.url = "{{url}}"
             done = false
