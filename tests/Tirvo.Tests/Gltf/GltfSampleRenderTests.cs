@@ -14,15 +14,15 @@ namespace Tirvo.Tests.Gltf;
 [Collection("Serial")]
 public sealed class GltfSampleRenderTests
 {
-    private const int Width = 320;
-    private const int Height = 240;
+    internal const int Width = 320;
+    internal const int Height = 240;
     /// <summary>A channel further off than this makes a pixel differ (edges and filtering move by a little).</summary>
     private const int ChannelTolerance = 24;
     /// <summary>The share of differing pixels a render may have and still match its reference.</summary>
     private const double DifferingShare = 0.01;
 
-    /// <summary>A sample: its folder and file, where the camera stands and looks, the animation (state name, time and length in seconds) to pose it at, and what the import's one warning must name (none when null).</summary>
-    public sealed record Sample(string Folder, string File, string Camera, string Target, string? State = null, float Time = 0, float Length = 1, string? Warning = null);
+    /// <summary>A sample: its folder and file, where the camera stands and looks, the animation (state name, time and length in seconds) to pose it at, what the import's one warning must name (none when null), the ambient light's grey, the sun's intensity and the model's localLight.</summary>
+    public sealed record Sample(string Folder, string File, string Camera, string Target, string? State = null, float Time = 0, float Length = 1, string? Warning = null, float Ambient = 0.25f, float Sun = 1, bool LocalLight = true);
 
     private static readonly Dictionary<string, Sample> Samples = new()
     {
@@ -50,7 +50,7 @@ public sealed class GltfSampleRenderTests
 
     public static TheoryData<string> Names => new(Samples.Keys);
 
-    private static string Fixtures(params string[] parts)
+    internal static string Fixtures(params string[] parts)
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Tirvo.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root above " + AppContext.BaseDirectory);
@@ -65,6 +65,12 @@ public sealed class GltfSampleRenderTests
         var frame = Render(sample, out var warnings);
         if (sample.Warning == null) Assert.Empty(warnings);
         else Assert.Contains(sample.Warning, Assert.Single(warnings));
+        AssertMatchesReference(frame, name, warnings);
+    }
+
+    /// <summary>Compares a frame with the reference picture of that name (or writes it there when references are being updated).</summary>
+    internal static void AssertMatchesReference(Texture2D frame, string name, IEnumerable<string> warnings)
+    {
         var reference = Fixtures("References", name + ".png");
         if (Environment.GetEnvironmentVariable("TIRVO_UPDATE_REFERENCES") == "1")
         {
@@ -90,12 +96,15 @@ public sealed class GltfSampleRenderTests
         }
     }
 
-    /// <summary>Launches a Lua script that loads the sample through the Gltf component and returns the frame after the load.</summary>
-    private static Texture2D Render(Sample s, out List<string> warnings)
+    /// <summary>Launches a Lua script that loads the sample (its copied folder first changed by <paramref name="change"/>) through the Gltf component and returns the frame after the load.</summary>
+    internal static Texture2D Render(Sample s, out List<string> warnings, Action<string>? change = null)
     {
         var backend = new RaylibBackend("glTF sample", Width, Height);
         using var rt = new RuntimeFixture(backend: backend);
         CopyFolder(Fixtures("Samples", s.Folder), Path.Combine(rt.Root, "model"));
+        change?.Invoke(Path.Combine(rt.Root, "model"));
+        // Scripts never change the importer's localLight: a scene's own importer with it off is how a model gets engine lights.
+        if (!s.LocalLight) new Tirvo.Engine.Core.SceneObject("Model").AddComponent<Tirvo.Engine.Gltf.GltfAsset>(a => (a.loadOnStartup, a.localLight) = (false, false));
         Launch(rt, s);
         Assert.False((bool)rt.Eval("failed")!, "the model failed: " + rt.Eval("model:GetErrorMessage()"));
         // One frame poses the model, the next draws the pose.
@@ -114,10 +123,10 @@ public sealed class GltfSampleRenderTests
         var pose = s.State == null ? "" : $$"""
             local animator = holder.transform:GetChild(0).sceneObject:GetComponent(CS.Animator)
             animator.speed = 0
-            animator:Play("{{s.State}}", 0, {{(s.Time / s.Length).ToString(System.Globalization.CultureInfo.InvariantCulture)}})
+            animator:Play("{{s.State}}", 0, {{F(s.Time / s.Length)}})
             """;
         rt.Script("main", $$"""
-            CS.RenderSettings.ambientLight = CS.Color(0.25, 0.25, 0.25, 1)
+            CS.RenderSettings.ambientLight = CS.Color({{F(s.Ambient)}}, {{F(s.Ambient)}}, {{F(s.Ambient)}}, 1)
             local cam = CS.SceneObject("Camera")
             cam.transform.position = CS.Vector3({{s.Camera}})
             cam.transform:LookAt(CS.Vector3({{s.Target}}), CS.Vector3(0, 1, 0))
@@ -128,8 +137,8 @@ public sealed class GltfSampleRenderTests
             local sun = CS.SceneObject("Sun")
             sun.transform.position = CS.Vector3({{s.Camera}}) + CS.Vector3(2, 3, 0)
             sun.transform:LookAt(CS.Vector3({{s.Target}}), CS.Vector3(0, 1, 0))
-            sun:AddComponent(CS.Light)
-            holder = CS.SceneObject("Model")
+            sun:AddComponent(CS.Light).intensity = {{F(s.Sun)}}
+            holder = CS.SceneObject.Find("Model") or CS.SceneObject("Model")
             model = holder:AddComponent(CS.Gltf)
             model.url = "{{url}}"
             done = false
@@ -204,6 +213,8 @@ public sealed class GltfSampleRenderTests
         Assert.All(frame.GetPixels32(), p => Assert.Equal(frame.GetPixel(0, 0), p));
     }
 
+    private static string F(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static void Truncate(string path, double share)
     {
         var bytes = File.ReadAllBytes(path);
@@ -217,7 +228,7 @@ public sealed class GltfSampleRenderTests
         File.WriteAllText(path, text.Replace(from, to));
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));

@@ -1,5 +1,5 @@
-// The window backend's share of lit shading: the scene's point and spot lights (the four nearest
-// the camera), a glTF model's local-light slots when its material carries the "_LOCAL_LIGHT"
+// The window backend's share of lit shading: the scene's further directional lights and its point
+// and spot lights (four in all, directional first, then the nearest the camera), a glTF model's local-light slots when its material carries the "_LOCAL_LIGHT"
 // keyword, a material's physically based surface (factors, maps bound to their texture units with
 // their sampler and transform), and blended surfaces deferred until the opaque ones are drawn,
 // then drawn far to near without writing depth. Depends on Raylib-cs and the glTF material store.
@@ -38,23 +38,24 @@ public sealed unsafe partial class RaylibBackend
     private Vector3 _viewPosition;
     private bool _drawingBlended;
 
-    /// <summary>The scene's point and spot lights nearest <paramref name="camera"/>, and its position, for the lit shader.</summary>
+    /// <summary>The scene's directional lights past the main one and the point and spot lights nearest <paramref name="camera"/>, and its position, for the lit shader.</summary>
     private void SetSceneLights(World world, Camera camera)
     {
         SweepSkinned();
         _viewPosition = camera.transform.position;
-        var view = _viewPosition;
         _sceneLights.Clear();
         world.CollectAll(_sceneLights);
-        _sceneLights.RemoveAll(l => l.type == LightType.Directional || !l.enabled || l.destroyed || !l.sceneObject.activeInHierarchy);
+        // The main directional light has uniforms of its own; further ones take slots here, ahead of the nearest point and spot lights.
+        var main = Light.FindMainDirectional(world);
+        _sceneLights.RemoveAll(l => l == main || !l.enabled || l.destroyed || !l.sceneObject.activeInHierarchy);
         if (_sceneLights.Count > SceneLightSlots)
-            _sceneLights.Sort((a, b) => System.Numerics.Vector3.DistanceSquared(a.transform.position, view).CompareTo(System.Numerics.Vector3.DistanceSquared(b.transform.position, view)));
+            _sceneLights.Sort((a, b) => Distance(a).CompareTo(Distance(b)));
         int count = Math.Min(SceneLightSlots, _sceneLights.Count);
         for (int i = 0; i < count; i++)
         {
             var l = _sceneLights[i];
             bool spot = l.type == LightType.Spot;
-            _lightPositions[i] = new System.Numerics.Vector4(l.transform.position, spot ? 2 : 1);
+            _lightPositions[i] = new System.Numerics.Vector4(l.transform.position, l.type == LightType.Directional ? 0 : spot ? 2 : 1);
             _lightColors[i] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, l.range);
             var forward = l.transform.forward;
             _lightDirs[i] = new System.Numerics.Vector4(-forward, spot ? MathF.Cos(l.spotAngle * MathF.PI / 360f) : 0f);
@@ -69,6 +70,8 @@ public sealed unsafe partial class RaylibBackend
             SetVectors(shader, "sceneLightDirs", _lightDirs);
         }
     }
+
+    private float Distance(Light l) => l.type == LightType.Directional ? -1 : System.Numerics.Vector3.DistanceSquared(l.transform.position, _viewPosition);
 
     private void SetVectors(Rl.Shader shader, string name, Vector4[] values)
     {

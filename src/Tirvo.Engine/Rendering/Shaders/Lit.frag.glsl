@@ -13,7 +13,7 @@ uniform vec3 lightDirection;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
 uniform vec3 viewPosition;
-// Scene point and spot lights: position and kind (1 point, 2 spot); colour and range; direction and cone cosine.
+// Scene lights past the main directional one: position and kind (0 directional, 1 point, 2 spot); colour and range; backward direction and cone cosine.
 uniform int sceneLightCount;
 uniform vec4 sceneLightPositions[4];
 uniform vec4 sceneLightColors[4];
@@ -87,9 +87,11 @@ vec3 ambientBrdf(vec3 n, vec3 v, vec3 albedo, float metallic, float roughness)
     return diffuse + specular;
 }
 
-// Light arriving from a point or spot light: direction to it (xyz) and strength (w).
+// Light arriving from a light: direction to it (xyz) and strength (w); a directional one arrives
+// along its backward direction at full strength.
 vec4 localArrival(vec3 position, float range, int kind, vec4 spotDir)
 {
+    if (kind == 0) return vec4(normalize(spotDir.xyz), 1.0);
     vec3 d = position - fragPosition;
     float dist = length(d);
     vec3 l = dist > 0.0 ? d / dist : vec3(0.0, 1.0, 0.0);
