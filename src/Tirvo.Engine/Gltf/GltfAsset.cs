@@ -105,16 +105,21 @@ public sealed partial class GltfAsset : ScriptComponent
 
     private void Fail(GltfLoadState state)
     {
-        Clear(state);
+        // Gone before the failure is reported: a callback or the next frame must not meet a half-built model.
+        Clear(state, immediate: true);
         state.isError = true;
         state.isDone = true;
     }
 
-    /// <summary>Destroys what a load built: its scene objects, then its meshes and textures.</summary>
-    private static void Clear(GltfLoadState state)
+    /// <summary>Destroys what a load built: its scene objects (now when <paramref name="immediate"/>, else at the frame's end), then its meshes and textures.</summary>
+    private static void Clear(GltfLoadState state, bool immediate = false)
     {
         foreach (var o in state.roots)
-            if (!o.destroyed) SceneObject.Destroy(o);
+            if (!o.destroyed)
+            {
+                if (immediate) SceneObject.DestroyImmediate(o);
+                else SceneObject.Destroy(o);
+            }
         state.roots.Clear();
         foreach (var asset in state.assets) SceneObject.Destroy(asset);
         state.assets.Clear();
@@ -130,7 +135,7 @@ public sealed partial class GltfAsset : ScriptComponent
         catch (GltfImportException ex) when (fromCache.Count > 0 && hooks != null && ex.isContentFault)
         {
             // A cached copy that does not build (cut short by a killed write, say) counts as absent: fetch once more.
-            Log.Warning($"GltfAsset: the cached copy of {modelUrl} did not load ({ex.Message}); fetching it again.");
+            Log.Warning($"GltfAsset: the cached copy of {modelUrl} did not load ({ex.failure}: {ex.reason}); fetching it again.");
             Clear(state);
             foreach (var url in fromCache) hooks.DiscardCache(url);
             await LoadAttempt(modelUrl, state, new List<string>());
@@ -205,22 +210,21 @@ public sealed partial class GltfAsset : ScriptComponent
 
         var textures = new Texture2D?[scan.geometry.imageViews.Length];
         var externalImages = new HashSet<int>();
+        var gate = new GltfImageGate();
         foreach (var (index, uri) in scan.images)
         {
             var a = await FetchResource(modelUrl, uri, h, inPlace: false);
             CheckAlive();
             if (!a.success) throw new GltfImportException(GltfImportFailure.TextureDownloadFailed, a.error ?? "", index.ToString());
-            var texture = new Texture2D(1, 1) { name = uri };
-            state.assets.Add(texture);
-            if (h is { Revalidates: true } && a.status == 304)
-            {
-                if (h.LoadCache(a.url) is { } cached) texture.LoadImage(cached);
-            }
+            byte[] imageBytes;
+            if (h is { Revalidates: true } && a.status == 304) imageBytes = h.LoadCache(a.url) ?? [];
             else
             {
-                texture.LoadImage(a.body ?? []);
-                if (ShouldStore(h, a.url)) toStore.Add((a.url, a.etag, a.body ?? []));
+                imageBytes = a.body ?? [];
+                if (ShouldStore(h, a.url)) toStore.Add((a.url, a.etag, imageBytes));
             }
+            var texture = gate.Decode(imageBytes, uri);
+            if (texture != null) state.assets.Add(texture);
             if (index < textures.Length) textures[index] = texture;
             externalImages.Add(index);
         }
@@ -256,13 +260,12 @@ public sealed partial class GltfAsset : ScriptComponent
             for (int i = 0; i < images.Length; i++)
             {
                 if (bytes[i] is not { } image) continue;
-                var texture = new Texture2D(1, 1) { name = parsed.LogicalImages[i].Name ?? "Image" + i };
-                if (image.Length > 0) texture.LoadImage(image);
-                images[i] = texture;
+                images[i] = gate.Decode(image, parsed.LogicalImages[i].Name ?? "Image" + i);
             }
             return (parsed, images, decoded);
         });
         CheckAlive();
+        gate.Report();
         // The model parsed: now its download and its resources are worth keeping.
         if (!revalidated && ShouldStore(h, answer.url) && answer.downloadPath != null) filesToStore.Insert(0, answer);
         foreach (var a in filesToStore) h!.SaveCacheFile(a.url, a.etag, a.downloadPath!);

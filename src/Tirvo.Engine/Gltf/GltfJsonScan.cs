@@ -95,6 +95,7 @@ internal sealed class GltfJsonScan
                 i++;
             }
             scan.geometry = GltfGeometry.Read(root);
+            GltfModelChecks.Check(root, scan.geometry, scan.bufferLengths);
             CheckMeshes(scan.geometry, scan.bufferLengths);
             CheckAnimations(root);
             CheckNodes(root);

@@ -177,6 +177,10 @@ internal sealed class GltfSceneBuilder
     {
         foreach (var (what, count) in _state.notes) _unsupported[what] = count;
         if (_scan is { ignoredExtensions.Count: > 0 } scan) _unsupported["extensions passed over (" + string.Join(", ", scan.ignoredExtensions) + ")"] = scan.ignoredExtensions.Count;
+        if (_scan is { unknownLights.Count: > 0 } u)
+            _unsupported["lights of an unknown type, lighting nothing (" + string.Join(", ", u.unknownLights.Order().Select(l => "light " + l)) + ")"] = u.unknownLights.Count;
+        if (_scan is { danglingLightNodes.Count: > 0 } d)
+            _unsupported["light references beyond the model's lights, skipped (" + string.Join(", ", d.danglingLightNodes.Order().Select(n => "node " + n)) + ")"] = d.danglingLightNodes.Count;
         if (_unsupported.Count == 0) return;
         var parts = _unsupported.Select(kv => $"{kv.Value} {kv.Key}");
         Log.Warning("GltfAsset: the model holds what is not drawn: " + string.Join(", ", parts) + ".");

@@ -313,6 +313,9 @@ public sealed class GltfCacheTests : IDisposable
         Assert.True(ok);
         Assert.Single(importer.currentLoadState!.roots);
         Assert.Equal(_glb, File.ReadAllBytes(DataFile(url)));
+        // The warning says why the copy did not load, not just at which step.
+        var warning = Assert.Single(_w.Log.Messages(Tirvo.Engine.Diagnostics.LogKind.Warning), m => m.Contains("fetching it again"));
+        Assert.Contains("(ChunkIncomplete: the file is shorter than its header or a chunk declares (cut short))", warning);
         // URL mode read the copy without asking; ETAG mode was answered 304 first.
         int asked = mode == GltfCacheMode.URL ? 2 : 3;
         Assert.Equal(asked, server.Count("m.glb"));

@@ -214,7 +214,7 @@ public sealed class GltfImportTests : IDisposable
             { "required extension", w => w.Write("ext.glb", Glb(j => j["extensionsRequired"] = new JsonArray("KHR_draco_mesh_compression"))), GltfImportFailure.ExtensionUnsupported, ["KHR_draco_mesh_compression"] },
             { "bad data uri", w => w.Write("d.glb", Glb(j => j["buffers"]![0]!["uri"] = "data:application/octet-stream;base64,@@@")), GltfImportFailure.EmbedBufferLoadFailed, [] },
             { "no positions", w => w.Write("np.glb", Glb(j => j["meshes"]![0]!["primitives"]![0]!["attributes"]!.AsObject().Remove("POSITION"))), GltfImportFailure.VertexBufferWithoutPositionData, [] },
-            { "positions beyond view", w => w.Write("oob.glb", Glb(j => j["accessors"]![0]!["count"] = 1000)), GltfImportFailure.VertexBufferLengthOutofBounds, [] },
+            { "positions beyond view", w => w.Write("oob.glb", Glb(j => j["accessors"]![0]!["byteOffset"] = 100_000)), GltfImportFailure.VertexBufferLengthOutofBounds, [] },
             { "bad index accessor", w => w.Write("idx.glb", Glb(j => j["meshes"]![0]!["primitives"]![0]!["indices"] = 99)), GltfImportFailure.IndicesAccessorIndexInvalid, [] },
             { "positions not vec3", w => w.Write("v2.glb", Glb(j => j["accessors"]![0]!["type"] = "VEC2")), GltfImportFailure.BufferMainInvalidType, ["VEC2"] },
             { "bad animation accessor", w => w.Write("anim.glb", Glb(j => j["animations"] = JsonNode.Parse("[{\"channels\":[],\"samplers\":[{\"input\":50,\"output\":0}]}]"))), GltfImportFailure.AnimationAccessorIndexInvalid, [] },
