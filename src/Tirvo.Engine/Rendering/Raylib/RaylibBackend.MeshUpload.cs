@@ -77,7 +77,7 @@ public sealed unsafe partial class RaylibBackend
         gpu.Name = mesh.name;
         gpu.VertexCount = mesh.vertexCount;
         gpu.IndexCount = mesh.triangles.Length;
-        gpu.Centre = Centre(mesh.vertices);
+        gpu.CentreOf(mesh.vertices);
         gpu.Pending = new UploadCursor();
         return true;
     }
@@ -106,7 +106,7 @@ public sealed unsafe partial class RaylibBackend
                 _ => mesh.triangles,
             };
         }
-        gpu.Centre = Centre(mesh.vertices);
+        gpu.CentreOf(mesh.vertices);
         gpu.Pending = new UploadCursor();
         return ContinueUpload(gpu, whole: true);
     }
@@ -117,19 +117,25 @@ public sealed unsafe partial class RaylibBackend
     {
         if (gpu.Pending is not { } at) return true;
         long sent = 0;
-        while (at.Stream < gpu.Streams.Length && (whole || sent < UploadChunkBytes || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame))
+        // The attribute layout and the element buffer belong to the vertex array: bind it, or they land in whichever is bound.
+        Rl.Rlgl.EnableVertexArray(gpu.Vao);
+        try
         {
-            var s = gpu.Streams[at.Stream];
-            int size = (int)Math.Min(UploadChunkBytes, s.Bytes - at.Offset);
-            if (!UploadChunk(gpu, s, at.Offset, size)) return false;
-            sent += size;
-            at.Offset += size;
-            if (at.Offset >= s.Bytes)
+            while (at.Stream < gpu.Streams.Length && (whole || sent < UploadChunkBytes || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame))
             {
-                at.Stream++;
-                at.Offset = 0;
+                var s = gpu.Streams[at.Stream];
+                int size = (int)Math.Min(UploadChunkBytes, s.Bytes - at.Offset);
+                if (!UploadChunk(gpu, s, at.Offset, size)) return false;
+                sent += size;
+                at.Offset += size;
+                if (at.Offset >= s.Bytes)
+                {
+                    at.Stream++;
+                    at.Offset = 0;
+                }
             }
         }
+        finally { Rl.Rlgl.DisableVertexArray(); }
         if (at.Stream < gpu.Streams.Length) return true;
         gpu.Pending = null;
         foreach (var s in gpu.Streams) s.Source = null;
@@ -137,14 +143,13 @@ public sealed unsafe partial class RaylibBackend
         return true;
     }
 
-    /// <summary>Copies <paramref name="size"/> bytes from <paramref name="offset"/> of the stream's source into its buffer; index chunks are checked first.</summary>
+    /// <summary>Copies <paramref name="size"/> bytes from <paramref name="offset"/> of the stream's source into its buffer (the
+    /// mesh's vertex array is bound); index chunks are checked first.</summary>
     private static bool UploadChunk(GpuMesh gpu, VertexStream s, int offset, int size)
     {
-        var source = s.Source!;
-        var handle = GCHandle.Alloc(source, GCHandleType.Pinned);
-        try
+        fixed (byte* start = &MemoryMarshal.GetArrayDataReference(s.Source!))
         {
-            byte* data = (byte*)handle.AddrOfPinnedObject() + offset;
+            byte* data = start + offset;
             if (s.Location < 0)
             {
                 var indices = new ReadOnlySpan<int>(data, size / sizeof(int));
@@ -157,8 +162,6 @@ public sealed unsafe partial class RaylibBackend
                     return false;
                 }
             }
-            // The attribute layout and the element buffer belong to the vertex array: bind it, or they land in whichever is bound.
-            Rl.Rlgl.EnableVertexArray(gpu.Vao);
             bool whole = offset == 0 && size == s.Bytes;
             if (s.Buffer == 0)
             {
@@ -177,10 +180,8 @@ public sealed unsafe partial class RaylibBackend
                 if (s.Location < 0) Rl.Rlgl.UpdateVertexBufferElements(s.Buffer, data, size, offset);
                 else Rl.Rlgl.UpdateVertexBuffer(s.Buffer, data, size, offset);
             }
-            Rl.Rlgl.DisableVertexArray();
             return true;
         }
-        finally { handle.Free(); }
     }
 
     /// <summary>Bone indices (four bytes) and weights (four floats) per vertex; a vertex past the weights gets none.</summary>

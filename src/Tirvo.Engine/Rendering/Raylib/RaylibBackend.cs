@@ -491,9 +491,28 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         public string Name = "";
         public int VertexCount;
         public int IndexCount;
-        public Vector3 Centre;
         public int Version;
         public bool Drawable;
+
+        private Vector3[]? _centreFrom;
+        private Vector3 _centre;
+
+        /// <summary>The middle of the mesh's bounds, for ordering blended draws: found on first need, as most meshes never blend.</summary>
+        public Vector3 Centre
+        {
+            get
+            {
+                if (_centreFrom != null)
+                {
+                    _centre = RaylibBackend.Centre(_centreFrom);
+                    _centreFrom = null;
+                }
+                return _centre;
+            }
+        }
+
+        /// <summary>Makes <see cref="Centre"/> that of <paramref name="vertices"/> (the mesh's own array, which it keeps anyway).</summary>
+        public void CentreOf(Vector3[] vertices) => _centreFrom = vertices;
 
         public bool Has(int location)
         {
