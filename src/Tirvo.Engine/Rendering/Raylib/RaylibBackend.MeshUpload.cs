@@ -2,8 +2,9 @@
 // straight from the mesh's own arrays (no copies) with 32-bit indices, so a big mesh is neither
 // split nor de-indexed. A new mesh goes up in chunks while the frame's upload time lasts (at least
 // a chunk's worth per mesh and frame, so a small mesh goes up at once) and is drawn once it is
-// whole, so a big model costs no frame much more than that time. Each index chunk is checked
-// against the vertex count just before it goes up. A mesh whose data changed with the same sizes
+// whole, so a big model costs no frame much more than that time. An index chunk that goes up in a
+// later frame than the mesh's own check is checked against the vertex count again just before it
+// goes up (the array may have changed since). A mesh whose data changed with the same sizes
 // (morph targets, CPU skinning) is rewritten in place instead of being built again.
 // Depends on Raylib-cs.
 using System.Numerics;
@@ -108,12 +109,13 @@ public sealed unsafe partial class RaylibBackend
         }
         gpu.CentreOf(mesh.vertices);
         gpu.Pending = new UploadCursor();
-        return ContinueUpload(gpu, whole: true);
+        return ContinueUpload(gpu, whole: true, indicesChecked: true);
     }
 
     /// <summary>Uploads more of <paramref name="gpu"/>'s pending data: a chunk's worth at least (a small mesh whole), more while
-    /// the frame's upload time lasts (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.</summary>
-    private bool ContinueUpload(GpuMesh gpu, bool whole = false)
+    /// the frame's upload time lasts (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.
+    /// <paramref name="indicesChecked"/>: the mesh was validated just now, so its index chunks need no second check.</summary>
+    private bool ContinueUpload(GpuMesh gpu, bool whole = false, bool indicesChecked = false)
     {
         if (gpu.Pending is not { } at) return true;
         long sent = 0;
@@ -125,7 +127,7 @@ public sealed unsafe partial class RaylibBackend
             {
                 var s = gpu.Streams[at.Stream];
                 int size = (int)Math.Min(UploadChunkBytes, s.Bytes - at.Offset);
-                if (!UploadChunk(gpu, s, at.Offset, size)) return false;
+                if (!UploadChunk(gpu, s, at.Offset, size, indicesChecked)) return false;
                 sent += size;
                 at.Offset += size;
                 if (at.Offset >= s.Bytes)
@@ -144,13 +146,13 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Copies <paramref name="size"/> bytes from <paramref name="offset"/> of the stream's source into its buffer (the
-    /// mesh's vertex array is bound); index chunks are checked first.</summary>
-    private static bool UploadChunk(GpuMesh gpu, VertexStream s, int offset, int size)
+    /// mesh's vertex array is bound); index chunks are checked first unless <paramref name="indicesChecked"/>.</summary>
+    private static bool UploadChunk(GpuMesh gpu, VertexStream s, int offset, int size, bool indicesChecked)
     {
         fixed (byte* start = &MemoryMarshal.GetArrayDataReference(s.Source!))
         {
             byte* data = start + offset;
-            if (s.Location < 0)
+            if (s.Location < 0 && !indicesChecked)
             {
                 var indices = new ReadOnlySpan<int>(data, size / sizeof(int));
                 int bad = indices.IndexOfAnyExceptInRange(0, gpu.VertexCount - 1);

@@ -401,7 +401,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
         if (!BeginUpload(gpu, mesh)) return null;
         mesh.MarkOnGpu(GpuBytes(mesh));
-        ContinueUpload(gpu);
+        ContinueUpload(gpu, indicesChecked: true);
         return gpu.Drawable ? gpu : null;
     }
 
