@@ -189,6 +189,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         foreach (var gpu in _targets.Values) UnloadTarget(gpu);
         _targets.Clear();
         DropReleasedAssets();
+        DropDrawBacklogFence();
         Rl.Raylib.UnloadShader(_lit);
         UnloadSkinning();
         Rl.Raylib.UnloadShader(_unlit);
