@@ -17,6 +17,11 @@ if (args.Length > 0 && args[0] == "--gltf-memory")
     GltfMemoryProbe.Run();
     return;
 }
+if (args.Length > 0 && args[0] == "--gltf-shared")
+{
+    GltfSharedMeshProbe.Run();
+    return;
+}
 if (args.Length > 0 && args[0] == "--gltf-pair")
 {
     GltfImportPair.Run(args.Length > 1 ? int.Parse(args[1]) : 25);

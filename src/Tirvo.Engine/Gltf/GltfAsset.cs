@@ -5,6 +5,7 @@
 // what was built is cleared. A new load replaces the model of the previous one. With localLight
 // on, the model's punctual lights are packed into its materials and followed every frame.
 // Depends on SharpGLTF (parsing), Net (through GltfFetch), Core and Rendering.
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tirvo.Engine.Core;
@@ -179,9 +180,15 @@ public sealed partial class GltfAsset : ScriptComponent
         if (ServedFromCopy(modelUrl, answer)) fromCache.Add(modelUrl);
 
         bool isBinary = binary ?? !LooksLikeJson(data);
-        GltfBuffer bin = GltfBuffer.Empty;
-        string json = isBinary ? GltfContainer.ReadJson(data, out bin) : Text(data);
-        var scan = GltfJsonScan.Read(json);
+        // Reading the container and checking the JSON need no main thread either. A model with all its data in
+        // the file stays on the worker from here into the parse; one naming other files fetches them from the main thread.
+        var (json, bin, scan) = await Task.Run(() =>
+        {
+            GltfBuffer chunk = GltfBuffer.Empty;
+            string text = isBinary ? GltfContainer.ReadJson(data, out chunk) : Text(data);
+            return (text, chunk, GltfJsonScan.Read(text));
+        }).ConfigureAwait(false);
+        if (scan.buffers.Count > 0 || scan.images.Count > 0) await new MainThreadHop();
 
         var external = new Dictionary<string, GltfBuffer>(StringComparer.Ordinal);
         var toStore = new List<(string Url, string? Etag, byte[] Bytes)>();
@@ -230,7 +237,7 @@ public sealed partial class GltfAsset : ScriptComponent
         }
 
         // Parsing, decoding embedded images and making the meshes need no main thread: a big model keeps frames going.
-        var (model, embedded, meshes) = await OffMainThread(() =>
+        var (model, embedded, meshes) = await Task.Run(() =>
         {
             var buffers = Buffers(scan, bin, external);
             var reader = new GltfAccessorReader(scan.geometry, buffers);
@@ -263,7 +270,9 @@ public sealed partial class GltfAsset : ScriptComponent
                 images[i] = gate.Decode(image, parsed.LogicalImages[i].Name ?? "Image" + i);
             }
             return (parsed, images, decoded);
-        });
+        }).ConfigureAwait(false);
+        // The scene is built at the start of the next frame, which then draws it.
+        await new MainThreadHop();
         CheckAlive();
         gate.Report();
         // The model parsed: now its download and its resources are worth keeping.
@@ -303,17 +312,15 @@ public sealed partial class GltfAsset : ScriptComponent
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on a worker thread and continues on the main thread with its result.</summary>
-    private static async Task<T> OffMainThread<T>(Func<T> work)
+    /// <summary>Awaited off the main thread, continues the awaiting method itself in the next frame's drain of posted
+    /// work (a task's continuation would be sent on through the thread pool and the main thread's queue, a frame later);
+    /// awaited on the main thread, continues at once.</summary>
+    private readonly struct MainThreadHop : INotifyCompletion
     {
-        var result = await Task.Run(work).ConfigureAwait(false);
-        if (!MainThread.IsCurrent)
-        {
-            var back = new TaskCompletionSource();
-            MainThread.Post(() => back.TrySetResult());
-            await back.Task.ConfigureAwait(false);
-        }
-        return result;
+        public MainThreadHop GetAwaiter() => this;
+        public bool IsCompleted => MainThread.IsCurrent;
+        public void OnCompleted(Action continuation) => MainThread.Post(continuation);
+        public void GetResult() { }
     }
 
     /// <summary>True when the hooks sent the request for <paramref name="key"/> to a local cached copy.</summary>

@@ -1,6 +1,9 @@
 // The four local-light slots of one built model: packing punctual lights into colour, position
 // and spot-direction vectors (strongest kept when more than four), handing them to the model's
 // materials, following moving point and spot lights every frame and rescaling their ranges.
+// Beside the three arrays content shaders read, the engine's own lit shader gets the spot cones as
+// the cosines of their outer and inner angles: the spot-direction array's cone value is the one
+// content shaders were written against, which is not a cosine of the cone.
 // Depends on Core (Transform) and MaterialProperties.
 using System.Numerics;
 using Tirvo.Engine.Core;
@@ -16,13 +19,19 @@ internal sealed class GltfLightSlots
     public const string ColorsName = "lightColors";
     public const string PositionsName = "lightPositions";
     public const string SpotDirsName = "spotLightDirs";
+    public const string SpotConesName = "spotLightCones";
     private const float Pi = 3.1415927f;
     private const float DefaultRange = 10f;
     private const float MoveEpsilon = 9.99999944e-11f;
+    // An inner cone as wide as the outer one still gets this much of a soft edge (in cosine).
+    private const float MinConeBlend = 1e-4f;
 
     public readonly Vector4[] lightColors = new Vector4[SlotCount];
     public readonly Vector4[] lightPositions = new Vector4[SlotCount];
     public readonly Vector4[] spotLightDirs = new Vector4[SlotCount];
+
+    /// <summary>Per spot slot: the cosines of the outer and inner cone angles (the inner one kept above the outer).</summary>
+    public readonly Vector4[] spotLightCones = new Vector4[SlotCount];
     public readonly Transform?[] lightTransforms = new Transform?[SlotCount];
     public readonly int[] lightTypes = new int[SlotCount];
     public readonly float[] lightRanges = new float[SlotCount];
@@ -39,7 +48,7 @@ internal sealed class GltfLightSlots
     }
 
     /// <summary>Packs one light met on <paramref name="node"/>; the light shines along the node's forward axis.</summary>
-    public void Pack(Transform node, LightKind kind, Vector3 color, float intensity, float range, float outerConeAngle)
+    public void Pack(Transform node, LightKind kind, Vector3 color, float intensity, float range, float outerConeAngle, float innerConeAngle = 0f)
     {
         var rgb = color * intensity / Pi;
         int slot;
@@ -52,6 +61,7 @@ internal sealed class GltfLightSlots
 
         // The parser reports a light without range as infinite; that counts as no range.
         float r = range > 0 && float.IsFinite(range) ? range : DefaultRange;
+        spotLightCones[slot] = default;
         switch (kind)
         {
             case LightKind.Directional:
@@ -72,6 +82,8 @@ internal sealed class GltfLightSlots
                 // The degrees-doubled value read as radians is what the content's shaders were made for.
                 float cone = MathF.Cos(outerConeAngle * (180f / Pi) * 2f);
                 spotLightDirs[slot] = new System.Numerics.Vector4(-node.forward, cone);
+                float cosOuter = MathF.Cos(outerConeAngle);
+                spotLightCones[slot] = new System.Numerics.Vector4(cosOuter, MathF.Max(MathF.Cos(innerConeAngle), MathF.Min(1f, cosOuter + MinConeBlend)), 0, 0);
                 lightTransforms[slot] = node;
                 lightTypes[slot] = 1;
                 break;
@@ -127,6 +139,7 @@ internal sealed class GltfLightSlots
             MaterialProperties.SetVectorArray(material, ColorsName, lightColors);
             MaterialProperties.SetVectorArray(material, PositionsName, lightPositions);
             MaterialProperties.SetVectorArray(material, SpotDirsName, spotLightDirs);
+            MaterialProperties.SetVectorArray(material, SpotConesName, spotLightCones);
         }
     }
 

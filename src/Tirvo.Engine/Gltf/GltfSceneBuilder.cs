@@ -405,8 +405,8 @@ internal sealed class GltfSceneBuilder
         };
         if (_state.lights != null)
         {
-            float outer = kind == GltfLightSlots.LightKind.Spot ? light.OuterConeAngle : 0f;
-            _state.lights.Pack(node.transform, kind, light.Color, light.Intensity, light.Range, outer);
+            bool spot = kind == GltfLightSlots.LightKind.Spot;
+            _state.lights.Pack(node.transform, kind, light.Color, light.Intensity, light.Range, spot ? light.OuterConeAngle : 0f, spot ? light.InnerConeAngle : 0f);
             return;
         }
         node.AddComponent<Light>(l =>

@@ -70,7 +70,7 @@ public sealed class GltfLightTests : IDisposable
         m.Node("Mesh", m.Triangle(m.Material(Vector4.one)));
         m.Node("Sun", light: m.Light("directional", new Vector3(1, 0.5f, 0), 2f));
         m.Node("Lamp", translation: new Vector3(1, 2, 3), light: m.Light("point", Vector3.one, 1f, 7f));
-        m.Node("Spot", translation: new Vector3(0, 1, 0), light: m.Light("spot", Vector3.one, 1f, null, outerCone: 0.3f));
+        m.Node("Spot", translation: new Vector3(0, 1, 0), light: m.Light("spot", Vector3.one, 1f, null, outerCone: 0.3f, innerCone: 0.2f));
         var (importer, _) = _w.Load(_w.Write("s.glb", m.Glb()));
         var mat = importer.currentLoadState!.materials[0];
         var c = Colors(mat);
@@ -85,6 +85,9 @@ public sealed class GltfLightTests : IDisposable
         Assert.Equal(10f, c[2].w);
         AssertNear(new Vector4(0, 1, 0, 2), p[2]);
         AssertNear(new Vector4(0, 0, -1, MathF.Cos(0.3f * 180f / Pi * 2f)), d[2]);
+        // The engine's own shader reads the real cone beside it: cosines of the outer and inner angles.
+        AssertNear(new Vector4(MathF.Cos(0.3f), MathF.Cos(0.2f), 0, 0), MaterialProperties.GetVectorArray(mat, "spotLightCones")![2]);
+        AssertNear(Vector4.zero, MaterialProperties.GetVectorArray(mat, "spotLightCones")![1]);
         AssertNear(new Vector4(0, 0, 1, 0), p[3]);
         Assert.True(MaterialProperties.IsKeywordEnabled(mat, "_LOCAL_LIGHT"));
     }

@@ -143,11 +143,11 @@ internal sealed class GltfModels
             foreach (var (name, _) in ext) _used.Add(name);
     }
 
-    public int Light(string type, Vector3 color, float intensity, float? range = null, float outerCone = 0.5f)
+    public int Light(string type, Vector3 color, float intensity, float? range = null, float outerCone = 0.5f, float innerCone = 0f)
     {
         var l = new JsonObject { ["type"] = type, ["color"] = new JsonArray(color.x, color.y, color.z), ["intensity"] = intensity };
         if (range != null) l["range"] = range.Value;
-        if (type == "spot") l["spot"] = new JsonObject { ["innerConeAngle"] = 0f, ["outerConeAngle"] = outerCone };
+        if (type == "spot") l["spot"] = new JsonObject { ["innerConeAngle"] = innerCone, ["outerConeAngle"] = outerCone };
         _lights.Add(l);
         return _lights.Count - 1;
     }

@@ -86,6 +86,40 @@ public sealed class GltfShadingDisplayTests
         Assert.True(at.r > away.r + 80, $"aimed {at}, turned away {away}");
     }
 
+    /// <summary>A white 4 x 4 quad facing the camera with a green spot 1.5 in front of it aimed at its middle (cones 0.3 and 0.4 rad).</summary>
+    private static GltfModels SpotOverQuad()
+    {
+        var m = new GltfModels();
+        int quad = m.Mesh("Quad", [new(-2, -2, 0), new(2, -2, 0), new(2, 2, 0), new(-2, 2, 0)], [Vector3.forward, Vector3.forward, Vector3.forward, Vector3.forward],
+            null, [0, 1, 2, 0, 2, 3], m.Material(Vector4.one));
+        int root = m.Node("Quad", quad);
+        m.Node("Spot", parent: root, translation: new Vector3(0, 0, 1.5f), light: m.Light("spot", new Vector3(0, 1, 0), 4, 5f, outerCone: 0.4f, innerCone: 0.3f));
+        return m;
+    }
+
+    [DisplayFact]
+    public void A_spot_light_draws_the_circle_of_its_cone_with_local_lights_on_as_off()
+    {
+        // 60 degrees of view over 120 rows at distance 3: 120 / (6 tan 30°) pixels per unit. The cone meets the
+        // quad at 1.5 tan 0.4 = 0.63 from its middle; 0.3 rad, the inner cone, at 0.46.
+        const float PixelsPerUnit = 34.64f;
+        var probes = new (float Radius, bool Lit)[] { (0f, true), (0.35f, true), (0.85f, false), (1.5f, false) };
+        var on = Render(SpotOverQuad(), localLight: true);
+        var off = Render(SpotOverQuad(), localLight: false);
+        foreach (var (radius, lit) in probes)
+        {
+            foreach (var (dx, dy) in new[] { (1, 0), (0, 1), (-1, 0), (0, -1) })
+            {
+                int x = 80 + (int)MathF.Round(dx * radius * PixelsPerUnit), y = 60 + (int)MathF.Round(dy * radius * PixelsPerUnit);
+                Color32 a = on.GetPixel(x, y), b = off.GetPixel(x, y);
+                string at = $"at {radius} from the middle ({x},{y}): local lights on {a}, off {b}";
+                // The two light the middle with different strengths (engine lights count intensity differently); the circle is the same.
+                Assert.True(lit ? a.g > 80 : a.g < 30, at);
+                Assert.True(lit ? b.g > 80 : b.g < 30, at);
+            }
+        }
+    }
+
     [DisplayFact]
     public void Emission_shows_without_light_and_its_strength_scales_it()
     {

@@ -28,6 +28,7 @@ public sealed unsafe partial class RaylibBackend
             || !NativeLibrary.TryGetExport(library, "glad_glDrawElements", out var slot) || *(nint*)slot == 0)
             throw new InvalidOperationException("The window library offers no indexed draw entry point.");
         _drawElements = (delegate* unmanaged<int, int, int, void*, void>)*(nint*)slot;
+        LoadBacklogEntryPoints(library);
     }
 
     /// <summary>Draws <paramref name="gpu"/> (whole) with the shared material's shader, colour and maps at <paramref name="transform"/> (GL's column order).</summary>
@@ -65,6 +66,7 @@ public sealed unsafe partial class RaylibBackend
         Rl.Rlgl.EnableVertexArray(gpu.Vao);
         SetMatrix(locs[(int)Rl.ShaderLocationIndex.MatrixMvp], Rl.Raymath.MatrixMultiply(modelView, projection));
         _drawElements(GlTriangles, gpu.IndexCount, GlUnsignedInt, null);
+        LimitDrawBacklog(gpu.IndexCount);
 
         for (int i = 0; i < MaterialMaps; i++)
         {

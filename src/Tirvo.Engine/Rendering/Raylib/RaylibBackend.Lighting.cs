@@ -121,6 +121,7 @@ public sealed unsafe partial class RaylibBackend
             SetVectors(shader, GltfLightSlots.ColorsName, colors!);
             SetVectors(shader, GltfLightSlots.PositionsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.PositionsName) ?? NoLocalLights);
             SetVectors(shader, GltfLightSlots.SpotDirsName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.SpotDirsName) ?? NoLocalLights);
+            SetVectors(shader, GltfLightSlots.SpotConesName, MaterialProperties.GetVectorArray(material!, GltfLightSlots.SpotConesName) ?? NoLocalLights);
         }
 
         Rl.Raylib.SetShaderValue(shader, Uniform(shader, "twoSided"), material?.doubleSided == true ? 1 : 0, Rl.ShaderUniformDataType.Int);

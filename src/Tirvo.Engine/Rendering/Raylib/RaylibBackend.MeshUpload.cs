@@ -2,8 +2,9 @@
 // straight from the mesh's own arrays (no copies) with 32-bit indices, so a big mesh is neither
 // split nor de-indexed. A new mesh goes up in chunks while the frame's upload time lasts (at least
 // a chunk's worth per mesh and frame, so a small mesh goes up at once) and is drawn once it is
-// whole, so a big model costs no frame much more than that time. Each index chunk is checked
-// against the vertex count just before it goes up. A mesh whose data changed with the same sizes
+// whole, so a big model costs no frame much more than that time. An index chunk that goes up in a
+// later frame than the mesh's own check is checked against the vertex count again just before it
+// goes up (the array may have changed since). A mesh whose data changed with the same sizes
 // (morph targets, CPU skinning) is rewritten in place instead of being built again.
 // Depends on Raylib-cs.
 using System.Numerics;
@@ -77,7 +78,7 @@ public sealed unsafe partial class RaylibBackend
         gpu.Name = mesh.name;
         gpu.VertexCount = mesh.vertexCount;
         gpu.IndexCount = mesh.triangles.Length;
-        gpu.Centre = Centre(mesh.vertices);
+        gpu.CentreOf(mesh.vertices);
         gpu.Pending = new UploadCursor();
         return true;
     }
@@ -106,30 +107,37 @@ public sealed unsafe partial class RaylibBackend
                 _ => mesh.triangles,
             };
         }
-        gpu.Centre = Centre(mesh.vertices);
+        gpu.CentreOf(mesh.vertices);
         gpu.Pending = new UploadCursor();
-        return ContinueUpload(gpu, whole: true);
+        return ContinueUpload(gpu, whole: true, indicesChecked: true);
     }
 
     /// <summary>Uploads more of <paramref name="gpu"/>'s pending data: a chunk's worth at least (a small mesh whole), more while
-    /// the frame's upload time lasts (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.</summary>
-    private bool ContinueUpload(GpuMesh gpu, bool whole = false)
+    /// the frame's upload time lasts (all of it when <paramref name="whole"/>); false when a bad index stopped the upload.
+    /// <paramref name="indicesChecked"/>: the mesh was validated just now, so its index chunks need no second check.</summary>
+    private bool ContinueUpload(GpuMesh gpu, bool whole = false, bool indicesChecked = false)
     {
         if (gpu.Pending is not { } at) return true;
         long sent = 0;
-        while (at.Stream < gpu.Streams.Length && (whole || sent < UploadChunkBytes || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame))
+        // The attribute layout and the element buffer belong to the vertex array: bind it, or they land in whichever is bound.
+        Rl.Rlgl.EnableVertexArray(gpu.Vao);
+        try
         {
-            var s = gpu.Streams[at.Stream];
-            int size = (int)Math.Min(UploadChunkBytes, s.Bytes - at.Offset);
-            if (!UploadChunk(gpu, s, at.Offset, size)) return false;
-            sent += size;
-            at.Offset += size;
-            if (at.Offset >= s.Bytes)
+            while (at.Stream < gpu.Streams.Length && (whole || sent < UploadChunkBytes || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame))
             {
-                at.Stream++;
-                at.Offset = 0;
+                var s = gpu.Streams[at.Stream];
+                int size = (int)Math.Min(UploadChunkBytes, s.Bytes - at.Offset);
+                if (!UploadChunk(gpu, s, at.Offset, size, indicesChecked)) return false;
+                sent += size;
+                at.Offset += size;
+                if (at.Offset >= s.Bytes)
+                {
+                    at.Stream++;
+                    at.Offset = 0;
+                }
             }
         }
+        finally { Rl.Rlgl.DisableVertexArray(); }
         if (at.Stream < gpu.Streams.Length) return true;
         gpu.Pending = null;
         foreach (var s in gpu.Streams) s.Source = null;
@@ -137,15 +145,14 @@ public sealed unsafe partial class RaylibBackend
         return true;
     }
 
-    /// <summary>Copies <paramref name="size"/> bytes from <paramref name="offset"/> of the stream's source into its buffer; index chunks are checked first.</summary>
-    private static bool UploadChunk(GpuMesh gpu, VertexStream s, int offset, int size)
+    /// <summary>Copies <paramref name="size"/> bytes from <paramref name="offset"/> of the stream's source into its buffer (the
+    /// mesh's vertex array is bound); index chunks are checked first unless <paramref name="indicesChecked"/>.</summary>
+    private static bool UploadChunk(GpuMesh gpu, VertexStream s, int offset, int size, bool indicesChecked)
     {
-        var source = s.Source!;
-        var handle = GCHandle.Alloc(source, GCHandleType.Pinned);
-        try
+        fixed (byte* start = &MemoryMarshal.GetArrayDataReference(s.Source!))
         {
-            byte* data = (byte*)handle.AddrOfPinnedObject() + offset;
-            if (s.Location < 0)
+            byte* data = start + offset;
+            if (s.Location < 0 && !indicesChecked)
             {
                 var indices = new ReadOnlySpan<int>(data, size / sizeof(int));
                 int bad = indices.IndexOfAnyExceptInRange(0, gpu.VertexCount - 1);
@@ -157,8 +164,6 @@ public sealed unsafe partial class RaylibBackend
                     return false;
                 }
             }
-            // The attribute layout and the element buffer belong to the vertex array: bind it, or they land in whichever is bound.
-            Rl.Rlgl.EnableVertexArray(gpu.Vao);
             bool whole = offset == 0 && size == s.Bytes;
             if (s.Buffer == 0)
             {
@@ -177,10 +182,8 @@ public sealed unsafe partial class RaylibBackend
                 if (s.Location < 0) Rl.Rlgl.UpdateVertexBufferElements(s.Buffer, data, size, offset);
                 else Rl.Rlgl.UpdateVertexBuffer(s.Buffer, data, size, offset);
             }
-            Rl.Rlgl.DisableVertexArray();
             return true;
         }
-        finally { handle.Free(); }
     }
 
     /// <summary>Bone indices (four bytes) and weights (four floats) per vertex; a vertex past the weights gets none.</summary>

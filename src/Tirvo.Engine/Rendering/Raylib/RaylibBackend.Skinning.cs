@@ -61,7 +61,7 @@ public sealed unsafe partial class RaylibBackend
         _skinnedMeshes[renderer] = new SkinnedGpu(gpu, source, source.Version, weights, renderer.bones.Length);
         if (source.Validate() != null || source.vertexCount == 0 || source.triangles.Length == 0) return null;
         if (!BeginUpload(gpu, source, (weights, Math.Max(1, renderer.bones.Length)))) return null;
-        return ContinueUpload(gpu, whole: true) ? gpu : null;
+        return ContinueUpload(gpu, whole: true, indicesChecked: true) ? gpu : null;
     }
 
     /// <summary>Frees the GPU meshes of skinned renderers that were destroyed.</summary>

@@ -189,6 +189,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         foreach (var gpu in _targets.Values) UnloadTarget(gpu);
         _targets.Clear();
         DropReleasedAssets();
+        DropDrawBacklogFence();
         Rl.Raylib.UnloadShader(_lit);
         UnloadSkinning();
         Rl.Raylib.UnloadShader(_unlit);
@@ -401,7 +402,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         if (mesh.vertexCount == 0 || mesh.triangles.Length == 0) return null;
         if (!BeginUpload(gpu, mesh)) return null;
         mesh.MarkOnGpu(GpuBytes(mesh));
-        ContinueUpload(gpu);
+        ContinueUpload(gpu, indicesChecked: true);
         return gpu.Drawable ? gpu : null;
     }
 
@@ -491,9 +492,28 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
         public string Name = "";
         public int VertexCount;
         public int IndexCount;
-        public Vector3 Centre;
         public int Version;
         public bool Drawable;
+
+        private Vector3[]? _centreFrom;
+        private Vector3 _centre;
+
+        /// <summary>The middle of the mesh's bounds, for ordering blended draws: found on first need, as most meshes never blend.</summary>
+        public Vector3 Centre
+        {
+            get
+            {
+                if (_centreFrom != null)
+                {
+                    _centre = RaylibBackend.Centre(_centreFrom);
+                    _centreFrom = null;
+                }
+                return _centre;
+            }
+        }
+
+        /// <summary>Makes <see cref="Centre"/> that of <paramref name="vertices"/> (the mesh's own array, which it keeps anyway).</summary>
+        public void CentreOf(Vector3[] vertices) => _centreFrom = vertices;
 
         public bool Has(int location)
         {

@@ -18,11 +18,13 @@ uniform int sceneLightCount;
 uniform vec4 sceneLightPositions[4];
 uniform vec4 sceneLightColors[4];
 uniform vec4 sceneLightDirs[4];
-// Local-light slots: colours (rgb, range or strength), positions (xyz, kind 0/1/2), spot directions (backward, cone).
+// Local-light slots: colours (rgb, range or strength), positions (xyz, kind 0/1/2), spot directions (backward,
+// content shaders' cone value) and spot cones (cosines of the outer and inner angles), which this shader uses.
 uniform int localLights;
 uniform vec4 lightColors[4];
 uniform vec4 lightPositions[4];
 uniform vec4 spotLightDirs[4];
+uniform vec4 spotLightCones[4];
 // Physically based surface.
 uniform int pbr;
 uniform int twoSided;
@@ -87,11 +89,12 @@ vec3 ambientBrdf(vec3 n, vec3 v, vec3 albedo, float metallic, float roughness)
     return diffuse + specular;
 }
 
-// Light arriving from a light: direction to it (xyz) and strength (w); a directional one arrives
-// along its backward direction at full strength.
-vec4 localArrival(vec3 position, float range, int kind, vec4 spotDir)
+// Light arriving from a light: direction to it (xyz) and strength (w). A directional one arrives
+// along its backward direction at full strength; a spot's light fades from full at the cone
+// cosine cone.y to none at cone.x.
+vec4 localArrival(vec3 position, float range, int kind, vec3 spotDir, vec2 cone)
 {
-    if (kind == 0) return vec4(normalize(spotDir.xyz), 1.0);
+    if (kind == 0) return vec4(normalize(spotDir), 1.0);
     vec3 d = position - fragPosition;
     float dist = length(d);
     vec3 l = dist > 0.0 ? d / dist : vec3(0.0, 1.0, 0.0);
@@ -100,12 +103,15 @@ vec4 localArrival(vec3 position, float range, int kind, vec4 spotDir)
     float att = fall * fall / max(dist * dist, 0.01);
     if (kind == 2)
     {
-        // spotDir.xyz points back along the beam; the cone value is the cosine the content's shaders compare with.
-        float c = dot(-l, -spotDir.xyz);
-        att *= smoothstep(spotDir.w, mix(spotDir.w, 1.0, 0.1), c);
+        // spotDir points back along the beam.
+        float c = dot(-l, -spotDir);
+        att *= smoothstep(cone.x, cone.y, c);
     }
     return vec4(l, att);
 }
+
+// A scene spot light has one angle: full light from a tenth of the way between its cone cosine and 1.
+vec2 sceneCone(int i) { return vec2(sceneLightDirs[i].w, mix(sceneLightDirs[i].w, 1.0, 0.1)); }
 
 void main()
 {
@@ -140,7 +146,7 @@ void main()
         vec3 light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
         for (int i = 0; i < sceneLightCount; i++)
         {
-            vec4 a = localArrival(sceneLightPositions[i].xyz, sceneLightColors[i].w, int(sceneLightPositions[i].w), sceneLightDirs[i]);
+            vec4 a = localArrival(sceneLightPositions[i].xyz, sceneLightColors[i].w, int(sceneLightPositions[i].w), sceneLightDirs[i].xyz, sceneCone(i));
             light += sceneLightColors[i].rgb * a.w * max(dot(n, a.xyz), 0.0);
         }
         if (localLights == 1)
@@ -155,7 +161,7 @@ void main()
                 }
                 else
                 {
-                    vec4 a = localArrival(lightPositions[i].xyz, lightColors[i].w, kind, spotLightDirs[i]);
+                    vec4 a = localArrival(lightPositions[i].xyz, lightColors[i].w, kind, spotLightDirs[i].xyz, spotLightCones[i].xy);
                     light += lightColors[i].rgb * PI * a.w * max(dot(n, a.xyz), 0.0);
                 }
             }
@@ -179,7 +185,7 @@ void main()
     vec3 color = brdf(n, v, -lightDirection, albedo, metallic, roughness) * toLinear(lightColor) * PI;
     for (int i = 0; i < sceneLightCount; i++)
     {
-        vec4 a = localArrival(sceneLightPositions[i].xyz, sceneLightColors[i].w, int(sceneLightPositions[i].w), sceneLightDirs[i]);
+        vec4 a = localArrival(sceneLightPositions[i].xyz, sceneLightColors[i].w, int(sceneLightPositions[i].w), sceneLightDirs[i].xyz, sceneCone(i));
         color += brdf(n, v, a.xyz, albedo, metallic, roughness) * sceneLightColors[i].rgb * a.w * PI;
     }
     if (localLights == 1)
@@ -194,7 +200,7 @@ void main()
             }
             else
             {
-                vec4 a = localArrival(lightPositions[i].xyz, lightColors[i].w, kind, spotLightDirs[i]);
+                vec4 a = localArrival(lightPositions[i].xyz, lightColors[i].w, kind, spotLightDirs[i].xyz, spotLightCones[i].xy);
                 color += brdf(n, v, a.xyz, albedo, metallic, roughness) * lightColors[i].rgb * PI * a.w;
             }
         }
