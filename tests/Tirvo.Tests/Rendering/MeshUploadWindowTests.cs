@@ -1,7 +1,7 @@
-// Uploads of big meshes in a real GL window: a mesh of more than one upload chunk goes up over a
-// few frames and is drawn whole once it is up, also when every frame has spent its upload time
-// before the mesh is met (it is put off one frame, then begins anyway), and the backend reports the
-// upload as pending until then.
+// Uploads of big meshes in a real GL window: a mesh of more than one upload chunk is drawn whole
+// even when every frame has spent its upload time before the mesh is met (it is put off one frame,
+// then begins anyway), and the backend reports the upload as pending until it is up. The plain case
+// (a big mesh in idle frames) is GltfShadingDisplayTests' mesh of more than 65,536 vertices.
 using System.Numerics;
 using Tirvo.Engine.Core;
 using Tirvo.Engine.Rendering;
@@ -13,32 +13,10 @@ namespace Tirvo.Tests.Rendering;
 [Collection("Serial")]
 public sealed class MeshUploadWindowTests
 {
-    [DisplayTheory]
-    [InlineData(0)]
-    [InlineData(12)]
-    public void A_big_mesh_is_drawn_whole_however_full_its_frames_are(int busyMillisecondsPerFrame)
+    [DisplayFact]
+    public void A_big_mesh_is_drawn_whole_when_every_frame_is_busy_before_it()
     {
-        // A 320 x 320 grid (103,041 vertices, about 6 MB on the GPU) across the view: left half red, right half green.
-        const int n = 320;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        var colors = new Color32[vertices.Length];
-        for (int y = 0; y <= n; y++)
-            for (int x = 0; x <= n; x++)
-            {
-                int i = y * (n + 1) + x;
-                vertices[i] = new Vector3(x * 8f / n - 4f, y * 8f / n - 4f, 0);
-                colors[i] = x < n / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255);
-            }
-        var triangles = new int[n * n * 6];
-        int k = 0;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = y * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                // Clockwise seen from -Z, where the camera is.
-                foreach (int corner in (ReadOnlySpan<int>)[a, c, b, b, c, d]) triangles[k++] = corner;
-            }
-        var mesh = new Mesh { vertices = vertices, colors = colors, triangles = triangles };
+        var mesh = RedGreenGrid.Make();
 
         using var folder = new TempFolder();
         using var backend = new RaylibBackend("mesh upload", 160, 120);
@@ -46,7 +24,7 @@ public sealed class MeshUploadWindowTests
         var camera = new SceneObject("Camera");
         camera.transform.position = new Vector3(0, 0, -3);
         camera.AddComponent<Camera>(c => c.backgroundColor = Color.blue);
-        new SceneObject("Busy").AddComponent<BusyFrames>(b => b.milliseconds = busyMillisecondsPerFrame);
+        new SceneObject("Busy").AddComponent<BusyFrames>();
         new SceneObject("Grid").AddComponent<MeshRenderer>(r =>
         {
             r.mesh = mesh;
@@ -55,7 +33,7 @@ public sealed class MeshUploadWindowTests
 
         world.Step(0.016f);
         // In a frame whose upload time is spent the mesh waits for the next one, and its upload counts as pending.
-        if (busyMillisecondsPerFrame > 0) Assert.True(backend.UploadsPending, "a put-off mesh must count as a pending upload");
+        Assert.True(backend.UploadsPending, "a put-off mesh must count as a pending upload");
         int frames = 1;
         while (backend.UploadsPending && frames < 30)
         {
@@ -68,22 +46,12 @@ public sealed class MeshUploadWindowTests
         Assert.True(backend.TakeScreenshot(shot));
         var frame = new Texture2D(1, 1);
         Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
-        for (int x = 10; x < 150; x += 7)
-            for (int y = 10; y < 110; y += 7)
-            {
-                var c = frame.GetPixel(x, y);
-                Assert.True(c.b < 40 && (c.r > 200 || c.g > 200), $"pixel ({x},{y}) is {c} after {frames} frames");
-            }
+        RedGreenGrid.AssertCovers(frame, $" after {frames} frames");
     }
 
-    /// <summary>Spends the given time in every frame's update, before the renderers are drawn.</summary>
+    /// <summary>Spends more than a frame's upload time in every frame's update, before the renderers are drawn.</summary>
     private sealed class BusyFrames : ScriptComponent
     {
-        public int milliseconds;
-
-        protected internal override void Update()
-        {
-            if (milliseconds > 0) Thread.Sleep(milliseconds);
-        }
+        protected internal override void Update() => Thread.Sleep(12);
     }
 }
