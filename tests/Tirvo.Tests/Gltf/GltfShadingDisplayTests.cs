@@ -189,25 +189,7 @@ public sealed class GltfShadingDisplayTests
     public void A_mesh_of_more_than_65536_vertices_draws_whole()
     {
         // A 320 x 320 grid (103,041 vertices) across the view: left half red, right half green by vertex colour.
-        const int n = 320;
-        var vertices = new Vector3[(n + 1) * (n + 1)];
-        var colors = new Color32[vertices.Length];
-        for (int y = 0; y <= n; y++)
-            for (int x = 0; x <= n; x++)
-            {
-                int i = y * (n + 1) + x;
-                vertices[i] = new Vector3(x * 8f / n - 4f, y * 8f / n - 4f, 0);
-                colors[i] = x < n / 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255);
-            }
-        var triangles = new List<int>();
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int a = y * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
-                // Clockwise seen from -Z, where the camera is.
-                triangles.AddRange([a, c, b, b, c, d]);
-            }
-        var mesh = new Mesh { vertices = vertices, colors = colors, triangles = triangles.ToArray() };
+        var mesh = RedGreenGrid.Make();
 
         using var folder = new TempFolder();
         using var backend = new RaylibBackend("split mesh", 160, 120);
@@ -226,12 +208,7 @@ public sealed class GltfShadingDisplayTests
         Assert.True(backend.TakeScreenshot(shot));
         var frame = new Texture2D(1, 1);
         Assert.True(frame.LoadImage(File.ReadAllBytes(shot)));
-        for (int x = 10; x < 150; x += 7)
-            for (int y = 10; y < 110; y += 7)
-            {
-                var c = frame.GetPixel(x, y);
-                Assert.True(c.b < 40 && (c.r > 200 || c.g > 200), $"pixel ({x},{y}) is {c}");
-            }
+        RedGreenGrid.AssertCovers(frame);
     }
 
     [DisplayFact]

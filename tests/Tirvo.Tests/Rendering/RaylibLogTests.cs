@@ -7,6 +7,8 @@ using Tirvo.Tests.Audio;
 
 namespace Tirvo.Tests.Rendering;
 
+// The test swaps the process's stderr: window tests (all serial) log through it, so it runs apart from them.
+[Collection("Serial")]
 public sealed class RaylibLogTests
 {
     private const int Info = 3, Warning = 4;

@@ -2,7 +2,9 @@
 // straight from the mesh's own arrays (no copies) with 32-bit indices, so a big mesh is neither
 // split nor de-indexed. A new mesh goes up in chunks while the frame's upload time lasts (at least
 // a chunk's worth per mesh and frame, so a small mesh goes up at once) and is drawn once it is
-// whole, so a big model costs no frame much more than that time. An index chunk that goes up in a
+// whole, so a big model costs no frame much more than that time; a mesh bigger than a chunk that is
+// first met when the frame's upload time is spent already (the frame that built its scene) begins
+// in the next frame. An index chunk that goes up in a
 // later frame than the mesh's own check is checked against the vertex count again just before it
 // goes up (the array may have changed since). A mesh whose data changed with the same sizes
 // (morph targets, CPU skinning) is rewritten in place instead of being built again.
@@ -33,15 +35,37 @@ public sealed unsafe partial class RaylibBackend
 
     private readonly System.Diagnostics.Stopwatch _uploadClock = new();
 
-    /// <summary>True while a mesh drawn so far is still going up.</summary>
+    // Big meshes put off to the next frame: those met this frame, and those met last frame (which begin now).
+    private HashSet<long> _waitingBegins = new();
+    private HashSet<long> _waitedBegins = new();
+
+    /// <summary>True while a mesh drawn so far is still going up or waits to begin.</summary>
     internal bool UploadsPending
     {
         get
         {
+            if (_waitingBegins.Count > 0) return true;
             foreach (var gpu in _meshes.Values)
                 if (gpu.Pending != null) return true;
             return false;
         }
+    }
+
+    /// <summary>True when <paramref name="mesh"/> is bigger than a chunk and this frame's upload time is spent: it begins in
+    /// the next frame instead (once: a mesh put off last frame begins now, however full this one is).</summary>
+    private bool WaitsToBegin(Mesh mesh)
+    {
+        if (GpuBytes(mesh) <= UploadChunkBytes || _uploadClock.Elapsed.TotalMilliseconds < UploadMillisecondsPerFrame
+            || _waitedBegins.Contains(mesh.AssetId)) return false;
+        _waitingBegins.Add(mesh.AssetId);
+        return true;
+    }
+
+    /// <summary>Starts a frame's upload bookkeeping: the meshes put off in the last frame may begin in this one.</summary>
+    private void NextUploadFrame()
+    {
+        (_waitedBegins, _waitingBegins) = (_waitingBegins, _waitedBegins);
+        _waitingBegins.Clear();
     }
 
     /// <summary>Starts uploading <paramref name="mesh"/> (valid, not empty) into <paramref name="gpu"/>; with <paramref name="skin"/>,

@@ -116,6 +116,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
     {
         if (_disposed) return;
         FreeReleasedAssets();
+        NextUploadFrame();
         if (Screen.fullScreen != _fullScreen)
         {
             Rl.Raylib.ToggleFullscreen();
@@ -391,6 +392,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IRenderTextur
             UnloadMesh(gpu);
             _meshes.Remove(mesh.AssetId);
         }
+        if (WaitsToBegin(mesh)) return null;
         gpu = new GpuMesh { Version = mesh.Version };
         _meshes[mesh.AssetId] = gpu;
         var problem = mesh.Validate();
